@@ -1,0 +1,30 @@
+namespace Lantern.Engine;
+
+/// <summary>How the engine starts.</summary>
+public sealed record EngineOptions
+{
+    /// <summary>The writable data directory; made when missing.</summary>
+    public required string DataDirectory { get; init; }
+
+    /// <summary>The folder of built-in resources; by default "Resources" beside the program.</summary>
+    public string ResourceDirectory { get; init; } = Path.Combine(AppContext.BaseDirectory, "Resources");
+
+    /// <summary>Run without a window: nothing is drawn and frames are not paced.</summary>
+    public bool Headless { get; init; } = true;
+
+    public string WindowTitle { get; init; } = "Lantern";
+
+    public int WindowWidth { get; init; } = 1280;
+
+    public int WindowHeight { get; init; } = 720;
+
+    public bool VerticalSync { get; init; } = true;
+
+    /// <summary>The clock that drives frame time; real time when not set.</summary>
+    public IClock? Clock { get; init; }
+
+    /// <summary>The log file's name inside the data directory, or null for no file.</summary>
+    public string? LogFileName { get; init; } = "lantern.log";
+
+    public bool LogToConsole { get; init; } = true;
+}

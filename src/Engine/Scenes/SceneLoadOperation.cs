@@ -1,0 +1,23 @@
+namespace Lantern.Engine;
+
+/// <summary>A scene load in progress.</summary>
+public sealed class SceneLoadOperation : AsyncOperation
+{
+    internal SceneLoadOperation(string sceneName) => SceneName = sceneName;
+
+    public string SceneName { get; }
+
+    /// <summary>The scene once it has been built.</summary>
+    public Scene? Scene { get; private set; }
+
+    internal void Finish(Scene? scene, Exception? error)
+    {
+        Scene = scene;
+        if (error is not null)
+        {
+            Log.Exception(error, "Loading scene '" + SceneName + "'");
+        }
+
+        Complete(error);
+    }
+}

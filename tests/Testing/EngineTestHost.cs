@@ -1,0 +1,121 @@
+using Lantern.Engine;
+
+namespace Lantern.Testing;
+
+/// <summary>
+/// A fresh engine for one test: headless, driven by a manual clock that advances a fixed step per
+/// frame, with its own data directory that is removed afterwards.
+/// </summary>
+public sealed class EngineTestHost : IDisposable
+{
+    private readonly List<(LogLevel Level, string Text)> _logs = [];
+    private readonly Lock _logGate = new();
+
+    public EngineTestHost(float frameStep = 1f / 60f, string? resourceDirectory = null)
+    {
+        GameEngine.Reset();
+        FrameStep = frameStep;
+        DataDirectory = Path.Combine(Path.GetTempPath(), "lantern-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataDirectory);
+        GameEngine.Start(new EngineOptions
+        {
+            DataDirectory = DataDirectory,
+            ResourceDirectory = resourceDirectory ?? Path.Combine(DataDirectory, "Resources"),
+            Headless = true,
+            Clock = Clock,
+            LogToConsole = false,
+        });
+        Log.MessageLogged += OnLog;
+    }
+
+    public ManualClock Clock { get; } = new();
+
+    /// <summary>Seconds the clock advances before each frame.</summary>
+    public float FrameStep { get; set; }
+
+    public string DataDirectory { get; }
+
+    /// <summary>Frames run since the host started.</summary>
+    public int Frame => Time.FrameCount;
+
+    public IReadOnlyList<(LogLevel Level, string Text)> Logs
+    {
+        get
+        {
+            lock (_logGate)
+            {
+                return [.. _logs];
+            }
+        }
+    }
+
+    public IEnumerable<string> Errors => Logs.Where(l => l.Level == LogLevel.Error).Select(l => l.Text);
+
+    /// <summary>Advances the clock one step and runs a frame, <paramref name="frames"/> times.</summary>
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            Clock.Advance(FrameStep);
+            GameEngine.RunFrame();
+        }
+    }
+
+    /// <summary>Steps frames until the condition holds; fails after <paramref name="maxFrames"/>.</summary>
+    public void StepUntil(Func<bool> condition, int maxFrames = 600, int realDelayMs = 0)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition())
+            {
+                return;
+            }
+
+            if (realDelayMs > 0)
+            {
+                Thread.Sleep(realDelayMs);
+            }
+
+            Step();
+        }
+
+        if (!condition())
+        {
+            throw new TimeoutException("The condition did not hold within " + maxFrames + " frames.");
+        }
+    }
+
+    /// <summary>Steps frames, with a real pause between them for work off the main thread, until the task ends.</summary>
+    public T Run<T>(Task<T> task, int maxFrames = 3000)
+    {
+        StepUntil(() => task.IsCompleted, maxFrames, realDelayMs: 1);
+        return task.GetAwaiter().GetResult();
+    }
+
+    public void Run(Task task, int maxFrames = 3000)
+    {
+        StepUntil(() => task.IsCompleted, maxFrames, realDelayMs: 1);
+        task.GetAwaiter().GetResult();
+    }
+
+    public void Dispose()
+    {
+        Log.MessageLogged -= OnLog;
+        GameEngine.Reset();
+        try
+        {
+            Directory.Delete(DataDirectory, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private void OnLog(LogLevel level, string text)
+    {
+        lock (_logGate)
+        {
+            _logs.Add((level, text));
+        }
+    }
+}
