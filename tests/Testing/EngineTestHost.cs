@@ -14,6 +14,7 @@ public sealed class EngineTestHost : IDisposable
     public EngineTestHost(float frameStep = 1f / 60f, string? resourceDirectory = null)
     {
         GameEngine.Reset();
+        ShellState.ResetAll();
         FrameStep = frameStep;
         DataDirectory = Path.Combine(Path.GetTempPath(), "lantern-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDirectory);
@@ -102,6 +103,7 @@ public sealed class EngineTestHost : IDisposable
     {
         Log.MessageLogged -= OnLog;
         GameEngine.Reset();
+        ShellState.ResetAll();
         try
         {
             Directory.Delete(DataDirectory, recursive: true);

@@ -1,0 +1,63 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+/// <summary>
+/// Settings fixed when the shell is built (pass phrase, keys, platform ids, cipher constants), read from
+/// the settings file embedded at build time. No value lives in source.
+/// </summary>
+internal sealed class BuildSettings
+{
+    private const string ResourceName = "Lantern.BuildSettings.json";
+    private static BuildSettings? _current;
+
+    /// <summary>The settings this assembly was built with.</summary>
+    public static BuildSettings Current => _current ??= Load();
+
+    [JsonPropertyName("packagePassPhrase")]
+    public string PackagePassPhrase { get; init; } = string.Empty;
+
+    /// <summary>Base64 of the code-signing public key (SubjectPublicKeyInfo, ECDSA P-256).</summary>
+    [JsonPropertyName("codeSigningPublicKey")]
+    public string CodeSigningPublicKey { get; init; } = string.Empty;
+
+    [JsonPropertyName("tapTapAppId")]
+    public string TapTapAppId { get; init; } = string.Empty;
+
+    [JsonPropertyName("tapTapClientId")]
+    public string TapTapClientId { get; init; } = string.Empty;
+
+    /// <summary>Base64 of the file cipher's 16-byte initialisation vector.</summary>
+    [JsonPropertyName("fileCipherIV")]
+    public string FileCipherIV { get; init; } = string.Empty;
+
+    /// <summary>Base64 of the file cipher's 16-byte salt.</summary>
+    [JsonPropertyName("fileCipherSalt")]
+    public string FileCipherSalt { get; init; } = string.Empty;
+
+    /// <summary>Reads settings from a file, for tools that build with the same settings as the shell.</summary>
+    public static BuildSettings FromFile(string path)
+    {
+        using var stream = File.OpenRead(path);
+        return Parse(stream, path);
+    }
+
+    private static BuildSettings Load()
+    {
+        using var stream = typeof(BuildSettings).Assembly.GetManifestResourceStream(ResourceName)
+            ?? throw new InvalidOperationException("The shell was built without build settings (" + ResourceName + ").");
+        return Parse(stream, ResourceName);
+    }
+
+    private static BuildSettings Parse(Stream stream, string source)
+    {
+        try
+        {
+            return JsonSerializer.Deserialize<BuildSettings>(stream)
+                ?? throw new InvalidDataException("The build settings in " + source + " are empty.");
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException("The build settings in " + source + " are not valid JSON: " + e.Message, e);
+        }
+    }
+}
