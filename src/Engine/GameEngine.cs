@@ -101,6 +101,7 @@ public static class GameEngine
     {
         if (IsStarted)
         {
+            AdoptCallingThread();
             Shutdown();
         }
 
@@ -115,6 +116,12 @@ public static class GameEngine
         Platform.Reset();
         Log.ClearSubscribers();
     }
+
+    /// <summary>
+    /// Makes the calling thread the main thread. A test runner may run one test's steps on different
+    /// threads; the engine still runs on one thread at a time.
+    /// </summary>
+    internal static void AdoptCallingThread() => _context?.Adopt();
 
     internal static void EnsureMainThread(string operation)
     {

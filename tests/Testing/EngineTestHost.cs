@@ -31,6 +31,9 @@ public sealed class EngineTestHost : IDisposable
 
     public ManualClock Clock { get; } = new();
 
+    /// <summary>Makes the calling thread the engine's main thread; the host's own calls do this already.</summary>
+    public void Adopt() => GameEngine.AdoptCallingThread();
+
     /// <summary>Seconds the clock advances before each frame.</summary>
     public float FrameStep { get; set; }
 
@@ -55,6 +58,7 @@ public sealed class EngineTestHost : IDisposable
     /// <summary>Advances the clock one step and runs a frame, <paramref name="frames"/> times.</summary>
     public void Step(int frames = 1)
     {
+        GameEngine.AdoptCallingThread();
         for (var i = 0; i < frames; i++)
         {
             Clock.Advance(FrameStep);
@@ -65,6 +69,7 @@ public sealed class EngineTestHost : IDisposable
     /// <summary>Steps frames until the condition holds; fails after <paramref name="maxFrames"/>.</summary>
     public void StepUntil(Func<bool> condition, int maxFrames = 600, int realDelayMs = 0)
     {
+        GameEngine.AdoptCallingThread();
         for (var i = 0; i < maxFrames; i++)
         {
             if (condition())
@@ -102,6 +107,7 @@ public sealed class EngineTestHost : IDisposable
     public void Dispose()
     {
         Log.MessageLogged -= OnLog;
+        GameEngine.AdoptCallingThread();
         GameEngine.Reset();
         ShellState.ResetAll();
         try

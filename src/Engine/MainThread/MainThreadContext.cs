@@ -7,7 +7,7 @@ namespace Lantern.Engine;
 internal sealed class MainThreadContext : SynchronizationContext
 {
     private readonly Lock _gate = new();
-    private readonly int _threadId = Environment.CurrentManagedThreadId;
+    private int _threadId = Environment.CurrentManagedThreadId;
     private Queue<(SendOrPostCallback Callback, object? State)> _queue = new();
     private Queue<(SendOrPostCallback Callback, object? State)> _draining = new();
 
@@ -69,6 +69,13 @@ internal sealed class MainThreadContext : SynchronizationContext
     }
 
     public override SynchronizationContext CreateCopy() => this;
+
+    /// <summary>Makes the calling thread the main thread; for hosts whose driving thread may change between frames.</summary>
+    public void Adopt()
+    {
+        _threadId = Environment.CurrentManagedThreadId;
+        SetSynchronizationContext(this);
+    }
 
     /// <summary>Runs what was posted before this call; what that work posts runs in the next drain.</summary>
     public void Drain()
