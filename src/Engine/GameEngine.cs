@@ -53,6 +53,8 @@ public static class GameEngine
         {
             _display = RaylibWindow.Open(options);
         }
+
+        Log.Info("Engine started (" + (options.Headless ? "headless" : "window " + options.WindowWidth + "x" + options.WindowHeight) + ").");
     }
 
     /// <summary>Runs one frame.</summary>
@@ -93,6 +95,7 @@ public static class GameEngine
         TaskScheduler.UnobservedTaskException -= OnUnobservedTaskException;
         SynchronizationContext.SetSynchronizationContext(_previousContext);
         _context = null;
+        Log.Info("Engine shut down cleanly.");
         Log.Close();
     }
 

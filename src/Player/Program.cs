@@ -1,1 +1,41 @@
+using Lantern.Engine;
+using Lantern.Player;
+
+PlayerOptions options;
+try
+{
+    options = PlayerOptions.Parse(args);
+}
+catch (ArgumentException e)
+{
+    Console.Error.WriteLine(e.Message);
+    Console.Error.WriteLine(PlayerOptions.Usage);
+    return 2;
+}
+
+if (options.ShowHelp)
+{
+    Console.WriteLine(PlayerOptions.Usage);
+    return 0;
+}
+
+try
+{
+    GameEngine.Start(new EngineOptions
+    {
+        DataDirectory = options.DataDirectory,
+        Headless = options.Headless,
+    });
+}
+catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+{
+    Console.Error.WriteLine("Lantern could not start: " + e.Message);
+    return 1;
+}
+
+Log.Info("Lantern Player started (" + (options.Headless ? "headless" : "window") + "), data directory " + Platform.PersistentDataPath + ".");
+StartScene.Load();
+var frames = PlayerLoop.Run(options.Frames);
+Log.Info("Lantern Player stopping after " + frames + " frames.");
+GameEngine.Shutdown();
 return 0;

@@ -1,0 +1,73 @@
+using System.Globalization;
+
+namespace Lantern.Player;
+
+/// <summary>The Player's command line.</summary>
+internal sealed record PlayerOptions
+{
+    public const string Usage = """
+        Usage: Lantern.Player [options]
+          --headless          run without a window (chosen when there is no display)
+          --frames N          stop after N frames
+          --data-dir DIR      the persistent data directory (default: ~/.local/share/Lantern)
+          --help              show this text
+        """;
+
+    public bool Headless { get; init; }
+
+    public int? Frames { get; init; }
+
+    public string DataDirectory { get; init; } = DefaultDataDirectory();
+
+    public bool ShowHelp { get; init; }
+
+    /// <summary>Reads the command line; a bad argument is an <see cref="ArgumentException"/> naming it.</summary>
+    public static PlayerOptions Parse(IReadOnlyList<string> args)
+    {
+        var options = new PlayerOptions { Headless = !HasDisplay() };
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            options = arg switch
+            {
+                "--headless" => options with { Headless = true },
+                "--frames" => options with { Frames = ParseFrames(ValueOf(args, ref i)) },
+                "--data-dir" => options with { DataDirectory = ValueOf(args, ref i) },
+                "--help" or "-h" => options with { ShowHelp = true },
+                _ => throw new ArgumentException("Unknown option '" + arg + "'."),
+            };
+        }
+
+        return options;
+    }
+
+    private static string ValueOf(IReadOnlyList<string> args, ref int i)
+    {
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+        {
+            throw new ArgumentException("Option '" + args[i] + "' needs a value.");
+        }
+
+        return args[++i];
+    }
+
+    private static int ParseFrames(string text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) && frames > 0
+            ? frames
+            : throw new ArgumentException("--frames takes a whole number above 0, not '" + text + "'.");
+
+    private static bool HasDisplay() =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    private static string DefaultDataDirectory()
+    {
+        var root = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (string.IsNullOrEmpty(root))
+        {
+            root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        }
+
+        return Path.Combine(root, "Lantern");
+    }
+}
