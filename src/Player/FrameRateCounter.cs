@@ -2,11 +2,12 @@ using Lantern.Engine;
 
 namespace Lantern.Player;
 
-/// <summary>Measures frames per second over half-second windows of real time.</summary>
+/// <summary>Measures frames per second over half-second windows of real time and shows it in a corner.</summary>
 internal sealed class FrameRateCounter : ScriptComponent
 {
     private int _frames;
     private double _windowStart;
+    private string _label = string.Empty;
 
     public float FramesPerSecond { get; private set; }
 
@@ -19,6 +20,9 @@ internal sealed class FrameRateCounter : ScriptComponent
             FramesPerSecond = (float)(_frames / (now - _windowStart));
             _frames = 0;
             _windowStart = now;
+            _label = FramesPerSecond.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + " fps";
         }
     }
+
+    protected override void OnGui() => Gui.Label(8, 8, _label, 18, Rgba32.White);
 }

@@ -10,6 +10,9 @@ internal sealed record PlayerOptions
           --headless          run without a window (chosen when there is no display)
           --frames N          stop after N frames
           --data-dir DIR      the persistent data directory (default: ~/.local/share/Lantern)
+          --channel NAME      distribution channel: TapTap (default), Google, iOS, WeChat, TapTapGlobal
+          --env NAME          server environment: FollowSetting (default), Localhost, LAN, Development, Production
+          --dev               development mode: run the game assembly "Hotfix" unpacked
           --help              show this text
         """;
 
@@ -18,6 +21,12 @@ internal sealed record PlayerOptions
     public int? Frames { get; init; }
 
     public string DataDirectory { get; init; } = DefaultDataDirectory();
+
+    public ChannelType Channel { get; init; } = ChannelType.TapTap;
+
+    public EnvType Environment { get; init; } = EnvType.FollowSetting;
+
+    public bool Development { get; init; }
 
     public bool ShowHelp { get; init; }
 
@@ -33,6 +42,9 @@ internal sealed record PlayerOptions
                 "--headless" => options with { Headless = true },
                 "--frames" => options with { Frames = ParseFrames(ValueOf(args, ref i)) },
                 "--data-dir" => options with { DataDirectory = ValueOf(args, ref i) },
+                "--channel" => options with { Channel = ParseName<ChannelType>("--channel", ValueOf(args, ref i)) },
+                "--env" => options with { Environment = ParseName<EnvType>("--env", ValueOf(args, ref i)) },
+                "--dev" => options with { Development = true },
                 "--help" or "-h" => options with { ShowHelp = true },
                 _ => throw new ArgumentException("Unknown option '" + arg + "'."),
             };
@@ -56,16 +68,22 @@ internal sealed record PlayerOptions
             ? frames
             : throw new ArgumentException("--frames takes a whole number above 0, not '" + text + "'.");
 
+    private static T ParseName<T>(string option, string text)
+        where T : struct, Enum =>
+        Enum.TryParse<T>(text, ignoreCase: true, out var value) && Enum.IsDefined(value)
+            ? value
+            : throw new ArgumentException(option + " takes one of " + string.Join(", ", Enum.GetNames<T>()) + ", not '" + text + "'.");
+
     private static bool HasDisplay() =>
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        !string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("DISPLAY"))
+        || !string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     private static string DefaultDataDirectory()
     {
-        var root = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var root = System.Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         if (string.IsNullOrEmpty(root))
         {
-            root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+            root = Path.Combine(System.Environment.GetFolderPath(System.Environment.SpecialFolder.UserProfile), ".local", "share");
         }
 
         return Path.Combine(root, "Lantern");

@@ -34,7 +34,8 @@ catch (Exception e) when (e is IOException or UnauthorizedAccessException or Inv
 }
 
 Log.Info("Lantern Player started (" + (options.Headless ? "headless" : "window") + "), data directory " + Platform.PersistentDataPath + ".");
-StartScene.Load();
+StartScene.Register(options);
+SceneManager.LoadScene(StartScene.Name);
 var frames = PlayerLoop.Run(options.Frames);
 Log.Info("Lantern Player stopping after " + frames + " frames.");
 GameEngine.Shutdown();

@@ -8,17 +8,34 @@ using System.Text.Json.Serialization;
 internal sealed class BuildSettings
 {
     private const string ResourceName = "Lantern.BuildSettings.json";
+    private const string DevelopmentKeyResourceName = "Lantern.DevSigningPublicKey";
     private static BuildSettings? _current;
+    private readonly string _codeSigningPublicKey = string.Empty;
 
-    /// <summary>The settings this assembly was built with.</summary>
-    public static BuildSettings Current => _current ??= Load();
+    /// <summary>The code-signing public key the settings file names, empty for development builds.</summary>
+    [JsonIgnore]
+    public string ConfiguredCodeSigningPublicKey => _codeSigningPublicKey;
+
+    /// <summary>The settings this assembly was built with; tests may put others in their place.</summary>
+    public static BuildSettings Current
+    {
+        get => _current ??= Load();
+        internal set => _current = value;
+    }
 
     [JsonPropertyName("packagePassPhrase")]
     public string PackagePassPhrase { get; init; } = string.Empty;
 
-    /// <summary>Base64 of the code-signing public key (SubjectPublicKeyInfo, ECDSA P-256).</summary>
+    /// <summary>
+    /// Base64 of the code-signing public key (SubjectPublicKeyInfo, ECDSA P-256). A development build
+    /// whose settings name none trusts the development key embedded when it was built.
+    /// </summary>
     [JsonPropertyName("codeSigningPublicKey")]
-    public string CodeSigningPublicKey { get; init; } = string.Empty;
+    public string CodeSigningPublicKey
+    {
+        get => string.IsNullOrEmpty(_codeSigningPublicKey) ? DevelopmentPublicKey() : _codeSigningPublicKey;
+        init => _codeSigningPublicKey = value;
+    }
 
     [JsonPropertyName("tapTapAppId")]
     public string TapTapAppId { get; init; } = string.Empty;
@@ -39,6 +56,20 @@ internal sealed class BuildSettings
     {
         using var stream = File.OpenRead(path);
         return Parse(stream, path);
+    }
+
+    internal static void Reset() => _current = null;
+
+    private static string DevelopmentPublicKey()
+    {
+        using var stream = typeof(BuildSettings).Assembly.GetManifestResourceStream(DevelopmentKeyResourceName);
+        if (stream is null)
+        {
+            return string.Empty;
+        }
+
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd().Trim();
     }
 
     private static BuildSettings Load()

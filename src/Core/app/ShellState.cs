@@ -6,5 +6,15 @@ internal static class ShellState
 {
     public static void ResetAll()
     {
+        BuildSettings.Reset();
+        AppSettings.Reset();
+        App.Reset();
+        Loader.Reset();
+        ScriptRuntimeManager.Reset();
+        JsonMapper.Reset();
+        TimeExtenstion.Reset();
+        ZipHelper.Reset();
+        Utility.Reset();
+        ListExtension.Reset();
     }
 }

@@ -1,0 +1,73 @@
+using System.Security.Cryptography;
+
+/// <summary>
+/// The code package: the hot-fix assembly encrypted with the build's pass phrase, and a detached
+/// signature (ECDSA P-256 over SHA-256 of the package bytes, Base64 text) that is checked before the
+/// package is decrypted, so that only code signed by the game's publisher runs.
+/// </summary>
+internal static class CodePackage
+{
+    public const string ResourceName = "App";
+    public const string SignatureResourceName = "AppSignature";
+
+    /// <summary>The AES key text: MD5 of the pass phrase as 32 uppercase hex digits.</summary>
+    public static string KeyFor(string passPhrase) => passPhrase.GetMD5_32();
+
+    public static byte[] Encrypt(byte[] assembly, string passPhrase) =>
+        assembly.AesEncrypt(KeyFor(passPhrase)) ?? throw new ArgumentNullException(nameof(assembly));
+
+    /// <summary>The plain assembly, or null when there is nothing to decrypt.</summary>
+    /// <exception cref="InvalidDataException">The package was not encrypted with this pass phrase.</exception>
+    public static byte[]? Decrypt(byte[]? package, string passPhrase)
+    {
+        try
+        {
+            return package.AesDecrypt(KeyFor(passPhrase));
+        }
+        catch (CryptographicException e)
+        {
+            throw new InvalidDataException("The code package \"" + ResourceName + "\" cannot be decrypted with this shell's pass phrase: it was packed with another one (" + e.Message + ")", e);
+        }
+    }
+
+    public static string Sign(byte[] package, ECDsa privateKey) =>
+        Convert.ToBase64String(privateKey.SignData(package, HashAlgorithmName.SHA256));
+
+    /// <summary>Why the signature does not hold, or null when it verifies with <paramref name="publicKey"/>.</summary>
+    public static string? CheckSignature(byte[] package, string? signatureText, string publicKey)
+    {
+        if (string.IsNullOrWhiteSpace(signatureText))
+        {
+            return "The code package \"" + ResourceName + "\" has no signature \"" + SignatureResourceName + "\": it is not run.";
+        }
+
+        if (string.IsNullOrEmpty(publicKey))
+        {
+            return "This shell was built without a code-signing public key: no code package can be verified, so none is run.";
+        }
+
+        byte[] signature;
+        try
+        {
+            signature = Convert.FromBase64String(signatureText.Trim());
+        }
+        catch (FormatException)
+        {
+            return "The signature \"" + SignatureResourceName + "\" of the code package is not Base64 text: the package is not run.";
+        }
+
+        using var key = ECDsa.Create();
+        try
+        {
+            key.ImportSubjectPublicKeyInfo(Convert.FromBase64String(publicKey), out _);
+        }
+        catch (Exception e) when (e is CryptographicException or FormatException)
+        {
+            return "This shell's code-signing public key cannot be read (" + e.Message + "): no code package is run.";
+        }
+
+        return key.VerifyData(package, signature, HashAlgorithmName.SHA256)
+            ? null
+            : "The signature of the code package \"" + ResourceName + "\" does not match its contents: the package was changed or signed with another key, and is not run.";
+    }
+}

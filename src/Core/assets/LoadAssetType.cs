@@ -1,0 +1,7 @@
+/// <summary>The mode of the update downloader.</summary>
+public enum LoadAssetType
+{
+    Editor = 0,
+    Debug = 1,
+    Release = 2,
+}

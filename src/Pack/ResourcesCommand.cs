@@ -1,0 +1,62 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Lantern.Pack;
+
+/// <summary>
+/// Writes the asset list "AssetsConfig" (the lowercase logical path of every file of a resource folder)
+/// and the asset version and date texts into that folder.
+/// </summary>
+internal static class ResourcesCommand
+{
+    public const string AssetListFile = "assetsconfig.json";
+    private const string LogicalRoot = "assets/resources/";
+
+    public static void Run(string resourceDirectory, string version, string? date, TextWriter output)
+    {
+        if (!Directory.Exists(resourceDirectory))
+        {
+            throw new PackException("The resource folder " + resourceDirectory + " does not exist.");
+        }
+
+        if (string.IsNullOrWhiteSpace(version))
+        {
+            throw new PackException("The asset version must not be empty.");
+        }
+
+        var platform = FileHelper.GetPlatformFolder();
+        WriteText(resourceDirectory, Loader.AssetsVersionsFileName + "/" + platform + "/" + Loader.AssetsVersionFileName, version);
+        WriteText(resourceDirectory, Loader.AssetsDatesFileName + "/" + platform + "/" + Loader.AssetsDateFileName,
+            date ?? DateTime.UtcNow.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
+
+        var paths = new List<string>();
+        var seen = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var file in Directory.EnumerateFiles(resourceDirectory, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            var relative = Path.GetRelativePath(resourceDirectory, file).Replace('\\', '/');
+            if (relative.Equals(AssetListFile, StringComparison.OrdinalIgnoreCase))
+            {
+                continue;
+            }
+
+            var logical = LogicalRoot + relative.ToLowerInvariant();
+            if (seen.TryGetValue(logical, out var other))
+            {
+                throw new PackException("Two resources differ only in case: " + other + " and " + relative + ". Lowercase logical paths must be unique.");
+            }
+
+            seen[logical] = relative;
+            paths.Add(logical);
+        }
+
+        File.WriteAllText(Path.Combine(resourceDirectory, AssetListFile), JsonSerializer.Serialize(paths));
+        output.WriteLine("Listed " + paths.Count + " assets in " + Path.Combine(resourceDirectory, AssetListFile) + " (version " + version + ").");
+    }
+
+    private static void WriteText(string root, string relativePath, string text)
+    {
+        var path = Path.Combine(root, relativePath);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+    }
+}
