@@ -6,10 +6,11 @@ namespace Lantern.Player;
 /// <summary>Runs frames until the window closes, Ctrl+C or a termination signal arrives, or the frame limit is reached.</summary>
 internal static class PlayerLoop
 {
+    /// <summary>From now on Ctrl+C and SIGTERM ask the loop to stop instead of ending the process.</summary>
+    public static IDisposable HandleSignals() => new Signals();
+
     public static int Run(int? frameLimit)
     {
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
-        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
         var frames = 0;
         while (!GameEngine.QuitRequested && (frameLimit is null || frames < frameLimit))
         {
@@ -18,6 +19,18 @@ internal static class PlayerLoop
         }
 
         return frames;
+    }
+
+    private sealed class Signals : IDisposable
+    {
+        private readonly PosixSignalRegistration _interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        private readonly PosixSignalRegistration _terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+
+        public void Dispose()
+        {
+            _interrupt.Dispose();
+            _terminate.Dispose();
+        }
     }
 
     private static void OnSignal(PosixSignalContext context)

@@ -13,6 +13,8 @@ internal sealed record PlayerOptions
           --channel NAME      distribution channel: TapTap (default), Google, iOS, WeChat, TapTapGlobal
           --env NAME          server environment: FollowSetting (default), Localhost, LAN, Development, Production
           --dev               development mode: run the game assembly "Hotfix" unpacked
+          --screenshot FILE   save the last frame as a PNG when the Player stops (window only)
+          --resources DIR     the built-in resources to run (default: Resources beside the Player)
           --help              show this text
         """;
 
@@ -27,6 +29,10 @@ internal sealed record PlayerOptions
     public EnvType Environment { get; init; } = EnvType.FollowSetting;
 
     public bool Development { get; init; }
+
+    public string? ScreenshotPath { get; init; }
+
+    public string ResourceDirectory { get; init; } = Path.Combine(AppContext.BaseDirectory, "Resources");
 
     public bool ShowHelp { get; init; }
 
@@ -45,9 +51,16 @@ internal sealed record PlayerOptions
                 "--channel" => options with { Channel = ParseName<ChannelType>("--channel", ValueOf(args, ref i)) },
                 "--env" => options with { Environment = ParseName<EnvType>("--env", ValueOf(args, ref i)) },
                 "--dev" => options with { Development = true },
+                "--resources" => options with { ResourceDirectory = Path.GetFullPath(ValueOf(args, ref i)) },
+                "--screenshot" => options with { ScreenshotPath = Path.GetFullPath(ValueOf(args, ref i)) },
                 "--help" or "-h" => options with { ShowHelp = true },
                 _ => throw new ArgumentException("Unknown option '" + arg + "'."),
             };
+        }
+
+        if (options.ScreenshotPath is not null && options.Headless)
+        {
+            throw new ArgumentException("--screenshot needs a window: it cannot be used headless.");
         }
 
         return options;

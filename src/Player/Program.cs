@@ -24,6 +24,7 @@ try
     GameEngine.Start(new EngineOptions
     {
         DataDirectory = options.DataDirectory,
+        ResourceDirectory = options.ResourceDirectory,
         Headless = options.Headless,
     });
 }
@@ -33,10 +34,18 @@ catch (Exception e) when (e is IOException or UnauthorizedAccessException or Inv
     return 1;
 }
 
+using var signals = PlayerLoop.HandleSignals();
 Log.Info("Lantern Player started (" + (options.Headless ? "headless" : "window") + "), data directory " + Platform.PersistentDataPath + ".");
 StartScene.Register(options);
 SceneManager.LoadScene(StartScene.Name);
 var frames = PlayerLoop.Run(options.Frames);
+if (options.ScreenshotPath is { } screenshot)
+{
+    var taker = new SceneObject("Screenshot").AddComponent<ScreenshotOnExit>();
+    taker.Path = screenshot;
+    taker.CaptureFinalFrame();
+}
+
 Log.Info("Lantern Player stopping after " + frames + " frames.");
 GameEngine.Shutdown();
 return 0;
