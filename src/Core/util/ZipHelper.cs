@@ -1,0 +1,78 @@
+using System.IO.Compression;
+using System.Text;
+
+/// <summary>Text to Base64 of its gzip-compressed UTF-8 bytes and back: the table database's storage encoding.</summary>
+public class ZipHelper
+{
+    private const int CopyBufferSize = 1024;
+
+    /// <summary>While false, the string operations return their input unchanged.</summary>
+    public static bool isZip = true;
+
+    public static string? GZipCompressString(string? rawString, bool compress = true)
+    {
+        if (!isZip)
+        {
+            return rawString;
+        }
+
+        if (string.IsNullOrEmpty(rawString))
+        {
+            return string.Empty;
+        }
+
+        var bytes = Encoding.UTF8.GetBytes(rawString);
+        return Convert.ToBase64String(compress ? Compress(bytes) : bytes);
+    }
+
+    /// <summary>Reverses <see cref="GZipCompressString"/>; text that is not Base64 or not gzip data is an error.</summary>
+    public static string? GZipDecompressString(string? zippedString, bool decompress = true)
+    {
+        if (!isZip)
+        {
+            return zippedString;
+        }
+
+        if (string.IsNullOrEmpty(zippedString))
+        {
+            return string.Empty;
+        }
+
+        var bytes = Convert.FromBase64String(zippedString);
+        return Encoding.UTF8.GetString(decompress ? Decompress(bytes) : bytes);
+    }
+
+    /// <summary>One gzip member holding the whole array.</summary>
+    public static byte[] Compress(byte[] rawData)
+    {
+        ArgumentNullException.ThrowIfNull(rawData);
+        using var buffer = new MemoryStream();
+        using (var gzip = new GZipStream(buffer, CompressionMode.Compress, leaveOpen: true))
+        {
+            gzip.Write(rawData);
+        }
+
+        return buffer.ToArray();
+    }
+
+    /// <summary>The data of a gzip stream from any conforming encoder; data that is not gzip is an error.</summary>
+    public static byte[] Decompress(byte[] zippedData)
+    {
+        ArgumentNullException.ThrowIfNull(zippedData);
+        using var result = new MemoryStream();
+        using (var gzip = new GZipStream(new MemoryStream(zippedData, writable: false), CompressionMode.Decompress))
+        {
+            var chunk = new byte[CopyBufferSize];
+            int read;
+            while ((read = gzip.Read(chunk, 0, chunk.Length)) > 0)
+            {
+                result.Write(chunk, 0, read);
+            }
+        }
+
+        GzipTrailer.Verify(zippedData, result.GetBuffer().AsSpan(0, (int)result.Length));
+        return result.ToArray();
+    }
+
+    internal static void Reset() => isZip = true;
+}

@@ -1,0 +1,201 @@
+using ICSharpCode.SharpZipLib.Zip;
+using Lantern.Engine;
+
+/// <summary>
+/// Unpacking archives. Entries come in archive order; a directory's entry must come before the files in
+/// it. An entry that would land outside the output directory is refused like a file that cannot be written.
+/// </summary>
+public static partial class ZipUtility
+{
+    /// <summary>Unpacks the archive file; every failure, including a damaged archive, is logged and gives false.</summary>
+    public static bool UnzipFile(string? filePathName, string? outputPath, string? password = null, UnzipCallback? unzipCallback = null)
+    {
+        if (string.IsNullOrEmpty(filePathName) || string.IsNullOrEmpty(outputPath))
+        {
+            unzipCallback?.OnFinished(false);
+            return false;
+        }
+
+        try
+        {
+            return UnzipFile(File.OpenRead(filePathName), outputPath, password, unzipCallback);
+        }
+        catch (Exception e)
+        {
+            LogUnzipFailure(e);
+            unzipCallback?.OnFinished(false);
+            return false;
+        }
+    }
+
+    /// <summary>Unpacks archive bytes; a failed entry reaches <see cref="UnzipCallback.OnFinished"/> twice. A damaged archive throws.</summary>
+    public static bool UnzipFile(byte[]? fileBytes, string? outputPath, string? password = null, UnzipCallback? unzipCallback = null)
+    {
+        if (fileBytes is null || string.IsNullOrEmpty(outputPath))
+        {
+            unzipCallback?.OnFinished(false);
+            return false;
+        }
+
+        var result = UnzipFile(new MemoryStream(fileBytes, writable: false), outputPath, password, unzipCallback);
+        if (!result)
+        {
+            unzipCallback?.OnFinished(false);
+        }
+
+        return result;
+    }
+
+    /// <summary>Unpacks the archive on the stream and closes it. A failed entry is logged and gives false; a damaged archive throws.</summary>
+    public static bool UnzipFile(Stream? inputStream, string? outputPath, string? password = null, UnzipCallback? unzipCallback = null)
+    {
+        if (inputStream is null || string.IsNullOrEmpty(outputPath))
+        {
+            unzipCallback?.OnFinished(false);
+            return false;
+        }
+
+        EnsureCodePage();
+        var root = PrepareOutput(outputPath);
+        var buffer = new byte[WriteBufferSize];
+        using (var reader = OpenReader(inputStream, password))
+        {
+            while (reader.GetNextEntry() is { } entry)
+            {
+                if (Skips(entry, unzipCallback))
+                {
+                    continue;
+                }
+
+                try
+                {
+                    if (WriteEntry(reader, entry, root, buffer))
+                    {
+                        unzipCallback?.OnPostUnzip(entry);
+                    }
+                }
+                catch (Exception e)
+                {
+                    LogUnzipFailure(e);
+                    unzipCallback?.OnFinished(false);
+                    return false;
+                }
+            }
+        }
+
+        unzipCallback?.OnFinished(true);
+        return true;
+    }
+
+    /// <summary>The byte-array unpack across frames: control returns to the main loop once per file.</summary>
+    public static async Task<bool> UnzipFileAsync(byte[]? fileBytes, string? outputPath, string? password = null, UnzipCallback? unzipCallback = null)
+    {
+        if (fileBytes is null || string.IsNullOrEmpty(outputPath))
+        {
+            unzipCallback?.OnFinished(false);
+            return false;
+        }
+
+        var result = await UnzipFileAsync(new MemoryStream(fileBytes, writable: false), outputPath, password, unzipCallback);
+        if (!result)
+        {
+            unzipCallback?.OnFinished(false);
+        }
+
+        return result;
+    }
+
+    /// <summary>The stream unpack across frames: after each file's data, a 1 ms wait hands control back to the main loop.</summary>
+    public static async Task<bool> UnzipFileAsync(Stream? inputStream, string? outputPath, string? password = null, UnzipCallback? unzipCallback = null)
+    {
+        if (inputStream is null || string.IsNullOrEmpty(outputPath))
+        {
+            unzipCallback?.OnFinished(false);
+            return false;
+        }
+
+        EnsureCodePage();
+        var root = PrepareOutput(outputPath);
+        var buffer = new byte[WriteBufferSize];
+        using (var reader = OpenReader(inputStream, password))
+        {
+            while (reader.GetNextEntry() is { } entry)
+            {
+                if (Skips(entry, unzipCallback))
+                {
+                    continue;
+                }
+
+                try
+                {
+                    if (WriteEntry(reader, entry, root, buffer))
+                    {
+                        await Task.Delay(1);
+                        unzipCallback?.OnPostUnzip(entry);
+                    }
+                }
+                catch (Exception e)
+                {
+                    LogUnzipFailure(e);
+                    unzipCallback?.OnFinished(false);
+                    return false;
+                }
+            }
+        }
+
+        unzipCallback?.OnFinished(true);
+        return true;
+    }
+
+    private static string PrepareOutput(string outputPath)
+    {
+        var root = Path.GetFullPath(outputPath);
+        Directory.CreateDirectory(root);
+        return Path.EndsInDirectorySeparator(root) ? root : root + Path.DirectorySeparatorChar;
+    }
+
+    private static bool Skips(ZipEntry entry, UnzipCallback? callback) =>
+        string.IsNullOrEmpty(entry.Name) || (callback is not null && !callback.OnPreUnzip(entry));
+
+    /// <summary>Creates a directory entry or writes a file entry and closes it; true for a written file.</summary>
+    private static bool WriteEntry(ZipInputStream reader, ZipEntry entry, string root, byte[] buffer)
+    {
+        var target = TargetPath(entry.Name, root);
+        if (entry.IsDirectory)
+        {
+            Directory.CreateDirectory(target);
+            return false;
+        }
+
+        // Data comes out of the entry 1024 bytes at a time and goes to disk in larger writes.
+        using var file = File.OpenHandle(target, FileMode.Create, FileAccess.Write, FileShare.None);
+        var staged = 0;
+        long offset = 0;
+        int read;
+        while ((read = reader.Read(buffer, staged, Math.Min(CopyBufferSize, buffer.Length - staged))) > 0)
+        {
+            staged += read;
+            if (staged == buffer.Length)
+            {
+                RandomAccess.Write(file, buffer, offset);
+                offset += staged;
+                staged = 0;
+            }
+        }
+
+        RandomAccess.Write(file, buffer.AsSpan(0, staged), offset);
+        return true;
+    }
+
+    private static string TargetPath(string entryName, string root)
+    {
+        var target = Path.GetFullPath(Path.Combine(root, entryName));
+        var inside = target.StartsWith(root, StringComparison.Ordinal)
+            || string.Equals(target + Path.DirectorySeparatorChar, root, StringComparison.Ordinal);
+        return inside
+            ? target
+            : throw new IOException("The entry '" + entryName + "' would be written outside the output directory '" + root + "'; it was not unpacked.");
+    }
+
+    private static void LogUnzipFailure(Exception e) => Log.Error("[ZipUtility.UnzipFile]: " + e);
+}

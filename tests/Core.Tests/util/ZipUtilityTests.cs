@@ -1,0 +1,296 @@
+using System.Text;
+using ICSharpCode.SharpZipLib.Zip;
+using Lantern.Testing;
+
+namespace Core.Tests.Util;
+
+public sealed class ZipUtilityTests : IDisposable
+{
+    private readonly EngineTestHost _host = new();
+    private readonly TempDirectory _dir = new();
+
+    public void Dispose()
+    {
+        _dir.Dispose();
+        _host.Dispose();
+    }
+
+    private string Output => _dir["out"];
+
+    [Fact]
+    public void Zip_DirectoryAndFile_WritesEntriesInPackingOrder()
+    {
+        _dir.Write("d/x", "x");
+        _dir.Write("d/s/y", "y");
+        var z = _dir.Write("z", "z");
+        var recorder = new ZipRecorder();
+        Assert.True(ZipUtility.Zip([_dir["d"], z], _dir["a.zip"], null, recorder));
+        Assert.Equal(["d/", "d/x", "d/s/", "d/s/y", "z"], EntryNames(_dir["a.zip"]));
+        Assert.Equal(
+            ["pre d/", "pre d/x", "post d/x", "pre d/s/", "pre d/s/y", "post d/s/y", "post d/s/", "post d/", "pre z", "post z", "finished True"],
+            recorder.Events);
+    }
+
+    [Fact]
+    public void Zip_EmptyPathList_WritesAnEmptyArchive()
+    {
+        var recorder = new ZipRecorder();
+        Assert.True(ZipUtility.Zip([], _dir["e.zip"], null, recorder));
+        Assert.Empty(EntryNames(_dir["e.zip"]));
+        Assert.Equal(["finished True"], recorder.Events);
+    }
+
+    [Theory]
+    [InlineData(true, "a.zip")]
+    [InlineData(false, "")]
+    [InlineData(false, null)]
+    public void Zip_NullArguments_FinishWithFalse(bool nullPaths, string? output)
+    {
+        var recorder = new ZipRecorder();
+        Assert.False(ZipUtility.Zip(nullPaths ? null : [], string.IsNullOrEmpty(output) ? output : _dir[output], null, recorder));
+        Assert.Equal(["finished False"], recorder.Events);
+    }
+
+    [Fact]
+    public void Zip_MissingPath_StopsBeforeLaterPaths()
+    {
+        var first = _dir.Write("first", "1");
+        var last = _dir.Write("last", "2");
+        var recorder = new ZipRecorder();
+        Assert.False(ZipUtility.Zip([first, _dir["none"], last], _dir["a.zip"], null, recorder));
+        Assert.Equal(["pre first", "post first", "finished False"], recorder.Events);
+        Assert.True(File.Exists(_dir["a.zip"]));
+    }
+
+    [Fact]
+    public void Zip_DirectoryRejectedByOnPreZip_ContributesNothing()
+    {
+        _dir.Write("d/x");
+        _dir.Write("d/s/y");
+        _dir.Write("d/s/t/w");
+        var recorder = new ZipRecorder("d/s/");
+        Assert.True(ZipUtility.Zip([_dir["d"]], _dir["a.zip"], null, recorder));
+        Assert.Equal(["d/", "d/x"], EntryNames(_dir["a.zip"]));
+    }
+
+    [Fact]
+    public void Zip_ChineseNames_AreStoredInGbkWithoutTheUtf8Flag()
+    {
+        _dir.Write("资源/图片.png", "p");
+        Assert.True(ZipUtility.Zip([_dir["资源"]], _dir["a.zip"]));
+        var bytes = File.ReadAllBytes(_dir["a.zip"]);
+        var gbk = Encoding.GetEncoding(936).GetBytes("资源/图片.png");
+        Assert.True(bytes.AsSpan().IndexOf(gbk) > 0);
+        Assert.Equal(0, BitConverter.ToUInt16(bytes, 6) & 0x0800);
+        Assert.Equal(["资源/图片.png"], ZipUtility.GetZipFiles(bytes));
+    }
+
+    [Fact]
+    public void Unzip_RoundTrip_WithPasswordAndCallbacks()
+    {
+        _dir.Write("d/x", "hello");
+        _dir.Write("d/s/y", "world");
+        Assert.True(ZipUtility.Zip([_dir["d"]], _dir["a.zip"], "secret"));
+        var recorder = new UnzipRecorder();
+        Assert.True(ZipUtility.UnzipFile(_dir["a.zip"], Output, "secret", recorder));
+        Assert.Equal("hello", File.ReadAllText(Path.Combine(Output, "d/x")));
+        Assert.Equal("world", File.ReadAllText(Path.Combine(Output, "d/s/y")));
+        Assert.Equal(["pre d/", "pre d/x", "post d/x", "pre d/s/", "pre d/s/y", "post d/s/y", "finished True"], recorder.Events);
+    }
+
+    [Fact]
+    public void Unzip_WrongPassword_FailsAtTheFirstFile()
+    {
+        _dir.Write("d/x", "hello");
+        Assert.True(ZipUtility.Zip([_dir["d"]], _dir["a.zip"], "secret"));
+        foreach (var password in new[] { "wrong", null })
+        {
+            var recorder = new UnzipRecorder();
+            Assert.False(ZipUtility.UnzipFile(_dir["a.zip"], Output, password, recorder));
+            Assert.Equal(["finished False"], recorder.Finished);
+            Assert.DoesNotContain("post d/x", recorder.Events);
+        }
+
+        Assert.Equal(2, _host.Errors.Count(e => e.StartsWith("[ZipUtility.UnzipFile]: ", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Unzip_EmptyNameOrRejectedEntry_IsSkippedUntouched()
+    {
+        var archive = RawZip.Build(("", "e"), ("keep", "k"), ("skip", "s"));
+        var recorder = new UnzipRecorder("skip");
+        Assert.True(ZipUtility.UnzipFile(archive, Output, null, recorder));
+        Assert.Equal(["keep"], Directory.GetFiles(Output).Select(Path.GetFileName));
+        Assert.Equal(["pre keep", "post keep", "pre skip", "finished True"], recorder.Events);
+    }
+
+    [Fact]
+    public void Unzip_FileWithoutItsDirectoryEntry_FailsAtThatEntry()
+    {
+        var archive = ZipFixtures.Archive(("first", "1"), ("a/b", "2"), ("last", "3"));
+        var recorder = new UnzipRecorder();
+        Assert.False(ZipUtility.UnzipFile(archive, Output, null, recorder));
+        Assert.Equal(["pre first", "post first", "pre a/b", "finished False", "finished False"], recorder.Events);
+        Assert.True(File.Exists(Path.Combine(Output, "first")));
+        Assert.False(File.Exists(Path.Combine(Output, "last")));
+        Assert.Contains(_host.Errors, e => e.StartsWith("[ZipUtility.UnzipFile]: System.IO.DirectoryNotFoundException", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Unzip_FailedEntry_ReachesOnFinishedTwiceOnlyFromBytes()
+    {
+        var archive = ZipFixtures.Archive(("a/b", "2"));
+        File.WriteAllBytes(_dir["a.zip"], archive);
+        var fromBytes = new UnzipRecorder();
+        var fromFile = new UnzipRecorder();
+        var fromStream = new UnzipRecorder();
+        Assert.False(ZipUtility.UnzipFile(archive, Output, null, fromBytes));
+        Assert.False(ZipUtility.UnzipFile(_dir["a.zip"], Output, null, fromFile));
+        Assert.False(ZipUtility.UnzipFile(new MemoryStream(archive), Output, null, fromStream));
+        Assert.Equal(2, fromBytes.Finished.Count());
+        Assert.Single(fromFile.Finished);
+        Assert.Single(fromStream.Finished);
+    }
+
+    [Theory]
+    [InlineData("../escaped")]
+    [InlineData("d/../../escaped")]
+    [InlineData("/tmp/lantern-absolute-escape")]
+    public void Unzip_EntryClimbingOut_IsRefusedAndWritesNothingOutside(string name)
+    {
+        var archive = RawZip.Build(("d/", ""), (name, "evil"));
+        foreach (var run in new Func<UnzipRecorder, bool>[]
+        {
+            r => ZipUtility.UnzipFile(archive, Output, null, r),
+            r => _host.Run(ZipUtility.UnzipFileAsync(archive, Output, null, r)),
+        })
+        {
+            var recorder = new UnzipRecorder();
+            Assert.False(run(recorder));
+            Assert.Equal(["finished False", "finished False"], recorder.Finished);
+        }
+
+        Assert.False(File.Exists(_dir["escaped"]));
+        Assert.False(File.Exists("/tmp/lantern-absolute-escape"));
+        Assert.Contains(_host.Errors, e => e.Contains("outside the output directory", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Unzip_DotDotInsideTheOutput_IsAllowed()
+    {
+        var archive = RawZip.Build(("d/", ""), ("d/../inside", "ok"));
+        Assert.True(ZipUtility.UnzipFile(archive, Output));
+        Assert.Equal("ok", File.ReadAllText(Path.Combine(Output, "inside")));
+    }
+
+    [Fact]
+    public void Unzip_TruncatedArchive_FileVariantLogs_OthersThrowOrFail()
+    {
+        var whole = ZipFixtures.Archive(("a", new string('a', 5000)), ("b", new string('b', 5000)));
+        var centralDirectory = ZipFixtures.CentralDirectoryOffset(whole);
+        foreach (var cut in new[] { 10, 40, centralDirectory - 4, centralDirectory })
+        {
+            var truncated = whole[..cut];
+            File.WriteAllBytes(_dir["t.zip"], truncated);
+            var fromFile = new UnzipRecorder();
+            Assert.False(ZipUtility.UnzipFile(_dir["t.zip"], Output, null, fromFile));
+            Assert.Contains("finished False", fromFile.Events);
+
+            // The byte variant either fails an entry or passes the header failure to the caller.
+            var fromBytes = new UnzipRecorder();
+            try
+            {
+                Assert.False(ZipUtility.UnzipFile(truncated, Output, null, fromBytes));
+            }
+            catch (Exception e) when (e is ZipException or EndOfStreamException or IOException)
+            {
+                Assert.Empty(fromBytes.Finished);
+            }
+        }
+
+        Assert.Contains(_host.Errors, e => e.StartsWith("[ZipUtility.UnzipFile]: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Unzip_DamagedCentralDirectory_UnpacksTheLocalEntries()
+    {
+        var archive = ZipFixtures.Archive(("a", "1"), ("b", "2"));
+        var offset = ZipFixtures.CentralDirectoryOffset(archive);
+        for (var i = offset + 4; i < archive.Length; i++)
+        {
+            archive[i] = 0xFF;
+        }
+
+        Assert.True(ZipUtility.UnzipFile(archive, Output));
+        Assert.Equal("2", File.ReadAllText(Path.Combine(Output, "b")));
+    }
+
+    [Fact]
+    public void Unzip_DamagedLocalHeader_PassesTheFailureFromBytes_AndLogsFromFile()
+    {
+        // The second entry's header claims a stored size other than its stored length.
+        var archive = RawZip.Build(("a", "1"), ("b", "2"));
+        var second = archive.AsSpan(4).IndexOf("PK\u0003\u0004"u8) + 4;
+        archive[second + 22] = 5;
+        var recorder = new UnzipRecorder();
+        Assert.ThrowsAny<ZipException>(() => ZipUtility.UnzipFile(archive, Output, null, recorder));
+        Assert.Empty(recorder.Finished);
+
+        File.WriteAllBytes(_dir["bad.zip"], archive);
+        Assert.False(ZipUtility.UnzipFile(_dir["bad.zip"], Output, null, recorder));
+        Assert.Equal(["finished False"], recorder.Finished);
+    }
+
+    [Fact]
+    public void Unzip_NullInputs_FinishWithFalse()
+    {
+        var recorder = new UnzipRecorder();
+        Assert.False(ZipUtility.UnzipFile((byte[]?)null, Output, null, recorder));
+        Assert.False(ZipUtility.UnzipFile((Stream?)null, Output, null, recorder));
+        Assert.False(ZipUtility.UnzipFile((string?)null, Output, null, recorder));
+        Assert.False(ZipUtility.UnzipFile(new byte[1], "", null, recorder));
+        Assert.False(_host.Run(ZipUtility.UnzipFileAsync((byte[]?)null, Output, null, recorder)));
+        Assert.Equal(5, recorder.Finished.Count(f => f == "finished False"));
+        Assert.False(ZipUtility.UnzipFile(_dir["missing.zip"], Output, null, recorder));
+        Assert.Contains(_host.Errors, e => e.StartsWith("[ZipUtility.UnzipFile]: System.IO.FileNotFoundException", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void UnzipFileAsync_HandsControlBackOncePerFile()
+    {
+        var archive = ZipFixtures.Archive(("d/", ""), ("d/1", "1"), ("d/2", "2"), ("d/3", "3"));
+        var recorder = new UnzipRecorder();
+        var start = _host.Frame;
+        var task = ZipUtility.UnzipFileAsync(archive, Output, null, recorder);
+        Assert.False(task.IsCompleted);
+        Assert.True(_host.Run(task));
+        Assert.Equal(3, recorder.PostFrames.Distinct().Count());
+        Assert.All(recorder.PostFrames, f => Assert.True(f > start));
+        Assert.Equal("finished True", recorder.Events[^1]);
+        Assert.Equal("3", File.ReadAllText(Path.Combine(Output, "d/3")));
+    }
+
+    [Fact]
+    public void UnzipFileAsync_DamagedHeader_EndsTheTaskWithTheFailure()
+    {
+        var task = ZipUtility.UnzipFileAsync(new byte[] { 0x50, 0x4b, 0x03, 0x04, 1, 2 }, Output);
+        Assert.ThrowsAny<Exception>(() => _host.Run(task));
+        Assert.True(task.IsFaulted);
+    }
+
+    [Fact]
+    public void GetZipFiles_ListsFileEntriesInArchiveOrder()
+    {
+        var archive = RawZip.Build(("d/", ""), ("d/b", "1"), ("", "x"), ("a", "2"));
+        Assert.Equal(["d/b", "a"], ZipUtility.GetZipFiles(archive));
+        Assert.Equal(["d/b", "a"], ZipUtility.GetZipFiles(new MemoryStream(archive)));
+        Assert.Null(ZipUtility.GetZipFiles((byte[]?)null));
+        Assert.Null(ZipUtility.GetZipFiles((Stream?)null));
+    }
+
+    private static List<string> EntryNames(string archive)
+    {
+        using var zip = new ICSharpCode.SharpZipLib.Zip.ZipFile(archive);
+        return zip.Cast<ZipEntry>().Select(e => e.Name).ToList();
+    }
+}
