@@ -116,6 +116,11 @@ public static class GameEngine
         GameTask.Clear();
         SceneManager.Reset();
         ShutdownHooks.Clear();
+        Preferences.Close();
+        Resources.Reset();
+        RenderingState.Reset();
+        WebClients.AbortAll();
+        Network.Reset();
         Platform.Reset();
         Log.ClearSubscribers();
     }

@@ -11,7 +11,7 @@ public sealed class EngineTestHost : IDisposable
     private readonly List<(LogLevel Level, string Text)> _logs = [];
     private readonly Lock _logGate = new();
 
-    public EngineTestHost(float frameStep = 1f / 60f, string? resourceDirectory = null)
+    public EngineTestHost(float frameStep = 1f / 60f, string? resourceDirectory = null, bool headless = true)
     {
         GameEngine.Reset();
         ShellState.ResetAll();
@@ -22,7 +22,7 @@ public sealed class EngineTestHost : IDisposable
         {
             DataDirectory = DataDirectory,
             ResourceDirectory = resourceDirectory ?? Path.Combine(DataDirectory, "Resources"),
-            Headless = true,
+            Headless = headless,
             Clock = Clock,
             LogToConsole = false,
         });

@@ -18,6 +18,7 @@ public class App : ScriptComponent
     /// <summary>Runs the launch sequence without being awaited; errors end in the engine's log of unhandled errors.</summary>
     public static async void LaunchAsync()
     {
+        CodePackage.WarmUp();
         await Loader.InitAsync();
         Log.Info("Launch: asset loader ready.");
         var package = await Loader.LoadAssetAsync<TextAsset>(CodePackage.ResourceName);

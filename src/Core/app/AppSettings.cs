@@ -41,7 +41,7 @@ public class AppSettings
 
         text ??= Loader.LoadAsset<TextAsset>(ResourceName)
             ?? throw new InvalidOperationException("Neither \"" + ChannelResourceName + "\" nor \"" + ResourceName + "\" is in the asset list: the settings document cannot be read.");
-        var document = JsonMapper.ToObject<AppSettings>(text.Text)
+        var document = System.Text.Json.JsonSerializer.Deserialize(text.Text, ShellJsonContext.Default.AppSettings)
             ?? throw new InvalidDataException("The settings document \"" + text.Name + "\" is empty.");
         SetEnv(document, envType.ToString());
     }

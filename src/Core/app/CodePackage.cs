@@ -10,6 +10,17 @@ internal static class CodePackage
     public const string ResourceName = "App";
     public const string SignatureResourceName = "AppSignature";
 
+    /// <summary>
+    /// Loads the platform's cryptography on a worker thread while the launch sequence reads the asset
+    /// list, so that checking and decrypting the package does not pay for it on the main thread.
+    /// </summary>
+    public static void WarmUp() => _ = Task.Run(static () =>
+    {
+        using var ecdsa = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        using var aes = Aes.Create();
+        _ = MD5.HashData([]);
+    });
+
     /// <summary>The AES key text: MD5 of the pass phrase as 32 uppercase hex digits.</summary>
     public static string KeyFor(string passPhrase) => passPhrase.GetMD5_32();
 

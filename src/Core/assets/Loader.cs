@@ -109,8 +109,7 @@ public static partial class Loader
 
     private static void LoadResource(string json)
     {
-        var entries = JsonMapper.ToObject<string[]>(json)
-            ?? throw new InvalidDataException("The asset list \"" + AssetsConfigName + "\" is empty.");
+        var entries = AssetList.Parse(json, AssetsConfigName);
         resourceNameMap.Clear();
         resourceUrlMap.Clear();
         foreach (var entry in entries)

@@ -6,8 +6,17 @@ internal interface IDisplay : IDisposable
     /// <summary>True once the user asked to close the window.</summary>
     bool CloseRequested { get; }
 
+    /// <summary>True between <see cref="Render"/> and <see cref="Present"/>: the frame can be read back.</summary>
+    bool IsBuildingFrame { get; }
+
     /// <summary>Draws the cameras and the immediate-mode pass into the frame being built.</summary>
     void Render();
+
+    /// <summary>The pixels of the frame being built, bottom row first.</summary>
+    Texture2D CaptureFrame();
+
+    /// <summary>Writes the frame as PNG to <paramref name="path"/> just before it is presented.</summary>
+    void CaptureAtPresent(string path);
 
     /// <summary>Shows the finished frame.</summary>
     void Present();

@@ -5,6 +5,7 @@ namespace Lantern.Engine.Rendering;
 /// <summary>The desktop window, drawn with raylib.</summary>
 internal sealed class RaylibWindow : IDisplay
 {
+    private readonly List<string> _pendingCaptures = [];
     private bool _drawing;
 
     private RaylibWindow()
@@ -12,6 +13,8 @@ internal sealed class RaylibWindow : IDisplay
     }
 
     public bool CloseRequested => Raylib.WindowShouldClose();
+
+    public bool IsBuildingFrame => _drawing;
 
     public static RaylibWindow Open(EngineOptions options)
     {
@@ -29,6 +32,9 @@ internal sealed class RaylibWindow : IDisplay
 
         // Ctrl+C and the close button end the loop through the host, not through raylib's Escape key.
         Raylib.SetExitKey(KeyboardKey.Null);
+
+        // GPU memory must be freed while the window's context still exists.
+        ShutdownHooks.Add(ReleaseGpuResources);
         return new RaylibWindow();
     }
 
@@ -36,18 +42,84 @@ internal sealed class RaylibWindow : IDisplay
     {
         Raylib.BeginDrawing();
         _drawing = true;
-        Raylib.ClearBackground(Color.Black);
-        BehaviourRunner.RunGui();
-    }
-
-    public void Present()
-    {
-        if (_drawing)
+        SceneRenderer.DrawCameras();
+        Gui.IsInPass = true;
+        try
         {
-            Raylib.EndDrawing();
-            _drawing = false;
+            BehaviourRunner.RunGui();
+        }
+        finally
+        {
+            Gui.IsInPass = false;
         }
     }
 
-    public void Dispose() => Raylib.CloseWindow();
+    public unsafe Texture2D CaptureFrame()
+    {
+        // Draw calls are batched: flush them so the read sees everything drawn so far.
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            var pixels = new Rgba32[image.Width * image.Height];
+            var topFirst = new ReadOnlySpan<Rgba32>(image.Data, pixels.Length);
+            ImageCodec.FlipRows(topFirst, pixels, image.Width, image.Height);
+            return new Texture2D(image.Width, image.Height, pixels, "Screenshot");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    public void CaptureAtPresent(string path) => _pendingCaptures.Add(path);
+
+    public void Present()
+    {
+        if (!_drawing)
+        {
+            return;
+        }
+
+        WritePendingCaptures();
+        Raylib.EndDrawing();
+        _drawing = false;
+        FontLibrary.ReleaseRetired();
+    }
+
+    public void Dispose()
+    {
+        ReleaseGpuResources();
+        Raylib.CloseWindow();
+    }
+
+    private static void ReleaseGpuResources()
+    {
+        GpuTextures.ReleaseAll();
+        FontLibrary.ReleaseAll();
+    }
+
+    private void WritePendingCaptures()
+    {
+        if (_pendingCaptures.Count == 0)
+        {
+            return;
+        }
+
+        var frame = CaptureFrame();
+        var png = frame.EncodeToPng();
+        foreach (var path in _pendingCaptures)
+        {
+            try
+            {
+                File.WriteAllBytes(path, png);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error("The screenshot could not be written to " + path + ": " + e.Message);
+            }
+        }
+
+        _pendingCaptures.Clear();
+    }
 }

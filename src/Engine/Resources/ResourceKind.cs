@@ -1,0 +1,85 @@
+using Lantern.Engine.Rendering;
+
+namespace Lantern.Engine;
+
+/// <summary>
+/// One type of built-in resource: which files hold it, how their bytes are decoded (any thread) and how
+/// the engine object is made from that (main thread).
+/// </summary>
+internal sealed class ResourceKind
+{
+    private static readonly string[] ImageExtensions = [".png", ".jpg", ".jpeg"];
+
+    private readonly string[]? _extensions;
+    private readonly Func<byte[], object> _decode;
+    private readonly Func<object, string, EngineObject> _create;
+
+    private ResourceKind(Type assetType, string[]? extensions, Func<byte[], object> decode, Func<object, string, EngineObject> create)
+    {
+        AssetType = assetType;
+        _extensions = extensions;
+        _decode = decode;
+        _create = create;
+    }
+
+    /// <summary>Textures first, so that a load of any object type prefers an image to other files of the same name.</summary>
+    public static IReadOnlyList<ResourceKind> All { get; } =
+    [
+        new(typeof(Texture2D), ImageExtensions, DecodeImage, static (payload, name) => CreateTexture(payload, name)),
+        new(typeof(TextAsset), null, static bytes => bytes, static (payload, name) => TextAsset.FromOwnedBytes((byte[])payload, name)),
+    ];
+
+    public Type AssetType { get; }
+
+    /// <summary>The kinds whose objects are of <paramref name="type"/>.</summary>
+    /// <exception cref="ArgumentException">No kind of resource is of that type.</exception>
+    public static IReadOnlyList<ResourceKind> For(Type type)
+    {
+        var kinds = All.Where(k => type.IsAssignableFrom(k.AssetType)).ToArray();
+        if (kinds.Length == 0)
+        {
+            throw new ArgumentException(
+                "Resources of type " + type.Name + " cannot be loaded; the loadable types are " + string.Join(", ", All.Select(k => k.AssetType.Name)) + ".",
+                nameof(type));
+        }
+
+        return kinds;
+    }
+
+    /// <summary>Whether the file holds this kind: by extension, or for text any extension no other kind claims.</summary>
+    public bool Handles(string file)
+    {
+        var extension = Path.GetExtension(file);
+        if (_extensions is not null)
+        {
+            return _extensions.Contains(extension, StringComparer.OrdinalIgnoreCase);
+        }
+
+        return !All.Any(k => k._extensions is not null && k._extensions.Contains(extension, StringComparer.OrdinalIgnoreCase));
+    }
+
+    /// <summary>Reads and decodes the file; any thread.</summary>
+    /// <exception cref="InvalidDataException">The file's contents are not this kind; the message names the resource.</exception>
+    public object Read(string file, string resourcePath)
+    {
+        var bytes = File.ReadAllBytes(file);
+        try
+        {
+            return _decode(bytes);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new InvalidDataException("The resource '" + resourcePath + "' (" + Path.GetFileName(file) + ") could not be loaded as " + AssetType.Name + ": " + e.Message, e);
+        }
+    }
+
+    public EngineObject Create(object payload, string name) => _create(payload, name);
+
+    private static object DecodeImage(byte[] bytes) => ImageCodec.Decode(bytes);
+
+    private static Texture2D CreateTexture(object payload, string name)
+    {
+        var (width, height, pixels) = ((int, int, Rgba32[]))payload;
+        return new Texture2D(width, height, pixels, name);
+    }
+}
