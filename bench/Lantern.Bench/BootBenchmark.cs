@@ -16,7 +16,8 @@ internal sealed class BootBenchmark : IBenchmark
 
     public async Task RunAsync(BenchReport report, CancellationToken cancellationToken)
     {
-        var player = ReadPath("player-path.txt");
+        // bench/run passes the published Player; a plain run times the one built beside the benchmark.
+        var player = Environment.GetEnvironmentVariable("LANTERN_BENCH_PLAYER") is { Length: > 0 } published ? published : ReadPath("player-path.txt");
         var bare = ReadPath("bare-start-path.txt");
         var dataDirectory = Path.Combine(Path.GetTempPath(), "lantern-bench-boot-" + Guid.NewGuid().ToString("N"));
         try
