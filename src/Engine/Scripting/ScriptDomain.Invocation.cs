@@ -67,6 +67,13 @@ public sealed partial class ScriptDomain
         ArgumentNullException.ThrowIfNull(instance);
         args ??= [];
         var type = GetType(typeName);
+
+        // An object made by an earlier copy of the game code is called through its own copy of the type.
+        if (!type.IsInstanceOfType(instance) && OwnTypeNamed(instance, typeName) is { } ownType)
+        {
+            type = ownType;
+        }
+
         if (!type.IsInstanceOfType(instance))
         {
             throw new ArgumentException(
@@ -103,6 +110,19 @@ public sealed partial class ScriptDomain
         var constructor = type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)
             ?? throw new MissingMethodException("The script type '" + typeName + "' has no parameterless constructor.");
         return constructor.Invoke(BindingFlags.DoNotWrapExceptions, binder: null, [], culture: null);
+    }
+
+    private static Type? OwnTypeNamed(object instance, string typeName)
+    {
+        for (var type = instance.GetType(); type is not null; type = type.BaseType)
+        {
+            if (type.FullName == typeName)
+            {
+                return type;
+            }
+        }
+
+        return null;
     }
 
     private static object? Call(MethodInfo method, object? instance, object?[] args) =>
