@@ -118,6 +118,7 @@ public static class GameEngine
         ShutdownHooks.Clear();
         Preferences.Close();
         Resources.Reset();
+        AssetBundle.Reset();
         RenderingState.Reset();
         WebClients.AbortAll();
         Network.Reset();

@@ -155,10 +155,14 @@ internal sealed class PreferenceStore : IDisposable
         while (reader.Read())
         {
             var kind = (PreferenceKind)reader.GetInt32(1);
+            if (reader.IsDBNull(2))
+            {
+                continue;
+            }
+
             object? value = kind switch
             {
-                PreferenceKind.Int => reader.GetInt64(2),
-                PreferenceKind.Float => reader.GetDouble(2),
+                PreferenceKind.Int or PreferenceKind.Float => reader.GetInt64(2),
                 PreferenceKind.String => reader.GetString(2),
                 _ => null,
             };

@@ -17,7 +17,9 @@ public static class Preferences
 
     public static void SetInt(string key, int value) => Write(key, PreferenceKind.Int, value);
 
-    public static void SetFloat(string key, float value) => Write(key, PreferenceKind.Float, (double)value);
+    // Stored as the float's bit pattern: exact for every value, NaN and -0 included, which SQLite's
+    // REAL column cannot hold (it refuses NaN).
+    public static void SetFloat(string key, float value) => Write(key, PreferenceKind.Float, BitConverter.SingleToInt32Bits(value));
 
     public static void SetString(string key, string value)
     {
@@ -29,7 +31,7 @@ public static class Preferences
         Read(key, PreferenceKind.Int) is long value ? (int)value : defaultValue;
 
     public static float GetFloat(string key, float defaultValue = 0f) =>
-        Read(key, PreferenceKind.Float) is double value ? (float)value : defaultValue;
+        Read(key, PreferenceKind.Float) is long bits ? BitConverter.Int32BitsToSingle((int)bits) : defaultValue;
 
     public static string GetString(string key, string defaultValue = "") =>
         Read(key, PreferenceKind.String) as string ?? defaultValue;
@@ -83,6 +85,11 @@ public static class Preferences
     {
         get
         {
+            if (!GameEngine.IsStarted)
+            {
+                throw new InvalidOperationException("Preferences need the engine: start it first.");
+            }
+
             if (_store is null)
             {
                 _store = PreferenceStore.Open(FilePath);
