@@ -60,18 +60,27 @@ internal sealed class ResourceKind
 
     /// <summary>Reads and decodes the file; any thread.</summary>
     /// <exception cref="InvalidDataException">The file's contents are not this kind; the message names the resource.</exception>
-    public object Read(string file, string resourcePath)
+    public object Read(string file, string resourcePath) => Decode(File.ReadAllBytes(file), "'" + resourcePath + "' (" + Path.GetFileName(file) + ")");
+
+    /// <summary>Decodes bytes of this kind; any thread. The payload may take ownership of the array.</summary>
+    /// <exception cref="InvalidDataException">The bytes are not this kind; the message names the asset as <paramref name="description"/> says.</exception>
+    public object Decode(byte[] bytes, string description)
     {
-        var bytes = File.ReadAllBytes(file);
         try
         {
             return _decode(bytes);
         }
         catch (InvalidDataException e)
         {
-            throw new InvalidDataException("The resource '" + resourcePath + "' (" + Path.GetFileName(file) + ") could not be loaded as " + AssetType.Name + ": " + e.Message, e);
+            throw new InvalidDataException("The resource " + description + " could not be loaded as " + AssetType.Name + ": " + e.Message, e);
         }
     }
+
+    /// <summary>The kind that holds the file, picked by its extension as for built-in resources.</summary>
+    public static ResourceKind ForFile(string file) => All.First(k => k.Handles(file));
+
+    /// <summary>The kind whose objects are exactly of <paramref name="assetType"/>, or null.</summary>
+    public static ResourceKind? ForAssetType(Type assetType) => All.FirstOrDefault(k => k.AssetType == assetType);
 
     public EngineObject Create(object payload, string name) => _create(payload, name);
 
