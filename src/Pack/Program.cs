@@ -1,7 +1,7 @@
 using System.CommandLine;
 using Lantern.Pack;
 
-var root = new RootCommand("lantern-pack: builds what the Lantern shell reads (code packages, asset lists).");
+var root = new RootCommand("lantern-pack: builds what the Lantern shell reads (code packages, asset lists, updates) and serves it.");
 
 var assembly = new Option<string>("--assembly") { Description = "the built hot-fix assembly (.dll)", Required = true };
 var output = new Option<string>("--out") { Description = "the folder to write the code package and its signature into", Required = true };
@@ -20,7 +20,53 @@ resources.SetAction(parse => Guarded(() => ResourcesCommand.Run(
     parse.GetValue(folder)!, parse.GetValue(version)!, parse.GetValue(date), Console.Out)));
 root.Subcommands.Add(resources);
 
+var updateFolder = new Option<string>("--folder") { Description = "the resource folder whose files the update brings", Required = true };
+var updateVersion = new Option<string>("--version") { Description = "the asset version of the application that fetches this update (names Update-{v}.json and MD5-{v}.txt)", Required = true };
+var updateOut = new Option<string>("--out") { Description = "the update folder to write (its Android/ folder is replaced)", Required = true };
+var zipSize = new Option<long>("--zip-size") { Description = "bytes of one zip package; larger files stay loose, 0 makes no packages", DefaultValueFactory = _ => UpdateCommand.DefaultZipSize };
+var previous = new Option<string?>("--previous") { Description = "the resource folder the application ships; files with the same bytes there are left out" };
+var update = new Command("update", "Build an update folder: bundles, manifest, zip packages, catalogue and digest.") { updateFolder, updateVersion, updateOut, zipSize, previous };
+update.SetAction(parse => Guarded(() => UpdateCommand.Run(
+    parse.GetValue(updateFolder)!, parse.GetValue(updateVersion)!, parse.GetValue(updateOut)!, parse.GetValue(zipSize), parse.GetValue(previous), PackProgress.ForConsole())));
+root.Subcommands.Add(update);
+
+var serveFolder = new Argument<string>("DIR") { Description = "the folder to serve" };
+var port = new Option<int>("--port") { Description = "the port on 127.0.0.1 (default: a free one)" };
+var serve = new Command("serve", "Serve a folder over HTTP with byte ranges on 127.0.0.1 until Ctrl+C.") { serveFolder, port };
+serve.SetAction(async (parse, cancellation) =>
+{
+    try
+    {
+        return await ServeCommand.RunAsync(parse.GetValue(serveFolder)!, parse.GetValue(port), Console.Out, cancellation);
+    }
+    catch (PackException e)
+    {
+        Console.Error.WriteLine("lantern-pack: " + e.Message);
+        return 1;
+    }
+});
+root.Subcommands.Add(serve);
+
+var verifyFolder = new Argument<string>("DIR") { Description = "the update folder (holding Android/)" };
+var verifyVersion = new Option<string>("--version") { Description = "the asset version the update is named for", Required = true };
+var verify = new Command("verify", "Check an update folder against the rules the shell relies on; exit 1 on any violation.") { verifyFolder, verifyVersion };
+verify.SetAction(parse => GuardedCode(() => VerifyCommand.Run(parse.GetValue(verifyFolder)!, parse.GetValue(verifyVersion)!, PackProgress.ForConsole())));
+root.Subcommands.Add(verify);
+
 return root.Parse(args).Invoke();
+
+static int GuardedCode(Func<int> work)
+{
+    try
+    {
+        return work();
+    }
+    catch (PackException e)
+    {
+        Console.Error.WriteLine("lantern-pack: " + e.Message);
+        return 1;
+    }
+}
 
 static int Guarded(Action work)
 {
