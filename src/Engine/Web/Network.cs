@@ -15,7 +15,7 @@ public static class Network
     private const long DetectionLifetimeMs = 1000;
     private static readonly Lock Gate = new();
     private static NetworkReachability _detected;
-    private static long _detectedAt = long.MinValue;
+    private static long? _detectedAt;
     private static string? _warnedValue;
 
     /// <summary>When set, the reachability reported regardless of the machine and the environment variable.</summary>
@@ -28,7 +28,7 @@ public static class Network
         ReachabilityOverride = null;
         lock (Gate)
         {
-            _detectedAt = long.MinValue;
+            _detectedAt = null;
             _warnedValue = null;
         }
     }
@@ -76,7 +76,7 @@ public static class Network
         var now = Environment.TickCount64;
         lock (Gate)
         {
-            if (now - _detectedAt < DetectionLifetimeMs)
+            if (_detectedAt is { } at && now - at < DetectionLifetimeMs)
             {
                 return _detected;
             }

@@ -39,6 +39,19 @@ public sealed class NetworkTests : IDisposable
     }
 
     [Fact]
+    public void Reachability_WithoutSetting_FollowsTheMachinesInterfaces()
+    {
+        Environment.SetEnvironmentVariable(Network.EnvironmentVariable, null);
+        var up = System.Net.NetworkInformation.NetworkInterface.GetAllNetworkInterfaces().Any(n =>
+            n.OperationalStatus == System.Net.NetworkInformation.OperationalStatus.Up
+            && n.NetworkInterfaceType != System.Net.NetworkInformation.NetworkInterfaceType.Loopback);
+
+        var expected = up ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable;
+        Assert.Equal(expected, Network.Reachability);
+        Assert.Equal(expected, Network.Reachability);
+    }
+
+    [Fact]
     public void Reachability_UnknownVariable_WarnsAndDetects()
     {
         Environment.SetEnvironmentVariable(Network.EnvironmentVariable, "satellite");
