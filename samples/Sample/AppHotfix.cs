@@ -8,6 +8,13 @@ public static class AppHotfix
     {
         AppSettings.InitOrReset();
         Log.Info("Sample game started (version " + AppSettings.version + ", channel " + AppSettings.channelID + ").");
-        TitleScreen.Show();
+        var server = Loader.LoadAsset<TextAsset>(UpdateScreen.ServerResource)?.Text.Trim();
+        if (string.IsNullOrEmpty(server))
+        {
+            TitleScreen.Show();
+            return;
+        }
+
+        UpdateScreen.Show(server);
     }
 }

@@ -33,8 +33,13 @@ public static class TitleScreen
         version.Transform.SetParent(root.Transform);
         version.Transform.LocalPosition = new Vector3(0, -300, 0);
         var versionText = version.AddComponent<TextRenderer>();
+#if SAMPLE_V2
+        versionText.Text = "版本 " + AppSettings.version + " · 已更新";
+#else
         versionText.Text = "版本 " + AppSettings.version;
+#endif
         versionText.FontSize = 28;
+        Log.Info("Title screen: " + text.Text + " (" + versionText.Text + ").");
         return root;
     }
 }

@@ -23,6 +23,7 @@ internal sealed class DevelopmentApp : App
         ScriptRuntimeManager.Load();
         ScriptRuntimeManager.InvokeStatic("AppHotfix", "Main", []);
         Log.Info("Launch: AppHotfix.Main returned.");
+        await StartupReport.SendOnceAsync();
     }
 
     private static Assembly? ResolveHotfix(AssemblyLoadContext context, AssemblyName name) =>

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Lantern.Devices;
 
 namespace Lantern.Player;
 
@@ -15,6 +16,16 @@ internal sealed record PlayerOptions
           --dev               development mode: run the game assembly "Hotfix" unpacked
           --screenshot FILE   save the last frame as a PNG when the Player stops (window only)
           --resources DIR     the built-in resources to run (default: Resources beside the Player)
+          --serve DIR         serve DIR over HTTP on 127.0.0.1 as the game's asset server
+          --serve-port N      the asset server's port (default 8765)
+          --taptap-login ANSWER
+                              how the TapTap login answers: success:OPENID:UNIONID:TOKEN, cancel or
+                              error:CODE:MESSAGE (default: a prompt in the window, success headless)
+          --taptap-anti-addiction CODE
+                              the result code of every anti-addiction check (default: 500, passed;
+                              9002 asks for real-name verification)
+          --settings FILE     a JSON file with any of "channel", "env", "taptapLogin" and
+                              "taptapAntiAddiction"; options on the command line win over it
           --help              show this text
         """;
 
@@ -32,14 +43,29 @@ internal sealed record PlayerOptions
 
     public string? ScreenshotPath { get; init; }
 
+    public string? ServeDirectory { get; init; }
+
+    public int ServePort { get; init; } = 8765;
+
     public string ResourceDirectory { get; init; } = Path.Combine(AppContext.BaseDirectory, "Resources");
 
     public bool ShowHelp { get; init; }
+
+    /// <summary>The settings file the options were read from, if any.</summary>
+    public string? SettingsFile { get; init; }
+
+    /// <summary>How the desktop TapTap stand-ins answer.</summary>
+    public TapTapAnswers TapTap { get; init; } = new();
 
     /// <summary>Reads the command line; a bad argument is an <see cref="ArgumentException"/> naming it.</summary>
     public static PlayerOptions Parse(IReadOnlyList<string> args)
     {
         var options = new PlayerOptions { Headless = !HasDisplay() };
+        if (SettingsFileOf(args) is { } settingsFile)
+        {
+            options = PlayerSettingsFile.Apply(options, settingsFile);
+        }
+
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
@@ -51,8 +77,13 @@ internal sealed record PlayerOptions
                 "--channel" => options with { Channel = ParseName<ChannelType>("--channel", ValueOf(args, ref i)) },
                 "--env" => options with { Environment = ParseName<EnvType>("--env", ValueOf(args, ref i)) },
                 "--dev" => options with { Development = true },
+                "--serve" => options with { ServeDirectory = Path.GetFullPath(ValueOf(args, ref i)) },
+                "--serve-port" => options with { ServePort = ParsePort(ValueOf(args, ref i)) },
                 "--resources" => options with { ResourceDirectory = Path.GetFullPath(ValueOf(args, ref i)) },
                 "--screenshot" => options with { ScreenshotPath = Path.GetFullPath(ValueOf(args, ref i)) },
+                "--taptap-login" => options with { TapTap = options.TapTap with { Login = ParseLogin("--taptap-login", ValueOf(args, ref i)) } },
+                "--taptap-anti-addiction" => options with { TapTap = options.TapTap with { AntiAddictionCode = ParseCode("--taptap-anti-addiction", ValueOf(args, ref i)) } },
+                "--settings" => options with { SettingsFile = Path.GetFullPath(ValueOf(args, ref i)) },
                 "--help" or "-h" => options with { ShowHelp = true },
                 _ => throw new ArgumentException("Unknown option '" + arg + "'."),
             };
@@ -66,6 +97,44 @@ internal sealed record PlayerOptions
         return options;
     }
 
+    internal static LoginAnswer ParseLogin(string option, string text)
+    {
+        try
+        {
+            return LoginAnswer.Parse(text);
+        }
+        catch (ArgumentException)
+        {
+            throw new ArgumentException(option + " takes " + LoginAnswer.Forms + ", not '" + text + "'.");
+        }
+    }
+
+    internal static int ParseCode(string option, string text) =>
+        int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var code)
+            ? code
+            : throw new ArgumentException(option + " takes a whole number, not '" + text + "'.");
+
+    internal static T ParseName<T>(string option, string text)
+        where T : struct, Enum =>
+        Enum.TryParse<T>(text, ignoreCase: true, out var value) && Enum.IsDefined(value)
+            ? value
+            : throw new ArgumentException(option + " takes one of " + string.Join(", ", Enum.GetNames<T>()) + ", not '" + text + "'.");
+
+    // The settings file is read before the other options, so that the command line wins over it.
+    private static string? SettingsFileOf(IReadOnlyList<string> args)
+    {
+        string? file = null;
+        for (var i = 0; i < args.Count; i++)
+        {
+            if (args[i] == "--settings")
+            {
+                file = ValueOf(args, ref i);
+            }
+        }
+
+        return file;
+    }
+
     private static string ValueOf(IReadOnlyList<string> args, ref int i)
     {
         if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
@@ -76,16 +145,15 @@ internal sealed record PlayerOptions
         return args[++i];
     }
 
+    private static int ParsePort(string text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port is > 0 and < 65536
+            ? port
+            : throw new ArgumentException("--serve-port takes a port number from 1 to 65535, not '" + text + "'.");
+
     private static int ParseFrames(string text) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) && frames > 0
             ? frames
             : throw new ArgumentException("--frames takes a whole number above 0, not '" + text + "'.");
-
-    private static T ParseName<T>(string option, string text)
-        where T : struct, Enum =>
-        Enum.TryParse<T>(text, ignoreCase: true, out var value) && Enum.IsDefined(value)
-            ? value
-            : throw new ArgumentException(option + " takes one of " + string.Join(", ", Enum.GetNames<T>()) + ", not '" + text + "'.");
 
     private static bool HasDisplay() =>
         !string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("DISPLAY"))

@@ -1,3 +1,4 @@
+using Lantern.Devices;
 using Lantern.Engine;
 using Lantern.Player;
 
@@ -35,6 +36,22 @@ catch (Exception e) when (e is IOException or UnauthorizedAccessException or Inv
 }
 
 using var signals = PlayerLoop.HandleSignals();
+IDisposable? server = null;
+if (options.ServeDirectory is { } served)
+{
+    try
+    {
+        server = EmbeddedAssetServer.Start(served, options.ServePort);
+    }
+    catch (Exception e) when (e is IOException or InvalidOperationException)
+    {
+        Log.Error("The asset server could not start: " + e.Message);
+        GameEngine.Shutdown();
+        return 1;
+    }
+}
+
+DesktopTapTap.Install(options.TapTap);
 Log.Info("Lantern Player started (" + (options.Headless ? "headless" : "window") + "), data directory " + Platform.PersistentDataPath + ".");
 StartScene.Register(options);
 SceneManager.LoadScene(StartScene.Name);
@@ -47,5 +64,6 @@ if (options.ScreenshotPath is { } screenshot)
 }
 
 Log.Info("Lantern Player stopping after " + frames + " frames.");
+server?.Dispose();
 GameEngine.Shutdown();
 return 0;

@@ -49,6 +49,7 @@ public class App : ScriptComponent
         Log.Info("Launch: calling AppHotfix.Main.");
         ScriptRuntimeManager.InvokeStatic("AppHotfix", "Main", []);
         Log.Info("Launch: AppHotfix.Main returned.");
+        await StartupReport.SendOnceAsync();
     }
 
     public void SetEnvType(int env)

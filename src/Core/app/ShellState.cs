@@ -10,11 +10,14 @@ internal static class ShellState
         AppSettings.Reset();
         App.Reset();
         Loader.Reset();
+        Downloader.Reset();
         ScriptRuntimeManager.Reset();
         JsonMapper.Reset();
         TimeExtenstion.Reset();
         ZipHelper.Reset();
         Utility.Reset();
         ListExtension.Reset();
+        BaseSDK.Reset();
+        TapTapServices.Reset();
     }
 }

@@ -6,6 +6,8 @@ public static partial class Loader
     public static async Task InitAsync()
     {
         await LoadResourceAsync();
+        LoadAssetBundles();
+        await LoadAssetBundleManifestAsync();
     }
 
     public static async Task LoadResourceAsync()
@@ -39,6 +41,11 @@ public static partial class Loader
     {
         ArgumentNullException.ThrowIfNull(path);
         var key = NormalizeKey(path);
+        if (assetBundleMap.TryGetValue(key, out var fullName) && !string.IsNullOrEmpty(fullName))
+        {
+            return await LoadByAssetsBundleAsync<T>(fullName, changeExtension);
+        }
+
         var request = Resources.LoadAsync(BuiltInPath(key), typeof(T));
         await request;
         return request.Asset as T;

@@ -43,6 +43,8 @@ public static partial class Loader
     public static void Init()
     {
         LoadResource();
+        LoadAssetBundles();
+        LoadAssetBundleManifest();
     }
 
     /// <summary>Reads the asset list "AssetsConfig" and rebuilds the name and resource-path tables.</summary>
@@ -90,6 +92,11 @@ public static partial class Loader
     {
         ArgumentNullException.ThrowIfNull(path);
         var key = NormalizeKey(path);
+        if (assetBundleMap.TryGetValue(key, out var fullName) && !string.IsNullOrEmpty(fullName))
+        {
+            return LoadByAssetsBundle<T>(fullName, changeExtension);
+        }
+
         return Resources.Load(BuiltInPath(key), typeof(T)) as T;
     }
 
@@ -105,6 +112,7 @@ public static partial class Loader
         resourceNameMap = new Dictionary<string, string>(StringComparer.Ordinal);
         resourceUrlMap = new Dictionary<string, string>(StringComparer.Ordinal);
         _rootPath = null;
+        ResetBundles();
     }
 
     private static void LoadResource(string json)

@@ -1,0 +1,120 @@
+using System.Numerics;
+using Lantern.Engine;
+
+namespace Sample;
+
+/// <summary>
+/// The loading screen: brings the game's assets and code up to date from the asset server, with a
+/// progress bar, then restarts the game on the new code, or shows the title screen when nothing changed.
+/// </summary>
+public sealed class UpdateScreen : ScriptComponent
+{
+    public const string ServerResource = "updateserver";
+    public const string StartSceneName = "Start";
+    private const float BarWidth = 800;
+
+    private SpriteRenderer _fill = null!;
+    private TextRenderer _label = null!;
+    private string _server = string.Empty;
+
+    public static void Show(string server)
+    {
+        var root = new SceneObject("UpdateScreen");
+        var camera = new SceneObject("Camera").AddComponent<Camera>();
+        camera.BackgroundColor = new Rgba32(12, 14, 30);
+        camera.Transform.SetParent(root.Transform);
+        var screen = root.AddComponent<UpdateScreen>();
+        screen._server = server;
+        screen.Build();
+    }
+
+    protected override void Start() => _ = RunAsync();
+
+    private void Build()
+    {
+        var pixel = new Texture2D(1, 1);
+        pixel.Fill(Rgba32.White);
+        pixel.Apply();
+
+        var track = new SceneObject("Track");
+        track.Transform.SetParent(Transform);
+        var trackSprite = track.AddComponent<SpriteRenderer>();
+        trackSprite.Texture = pixel;
+        trackSprite.Color = new Rgba32(50, 54, 80);
+        trackSprite.Size = new Vector2(BarWidth, 24);
+
+        var fill = new SceneObject("Fill");
+        fill.Transform.SetParent(Transform);
+        _fill = fill.AddComponent<SpriteRenderer>();
+        _fill.Texture = pixel;
+        _fill.Color = new Rgba32(255, 196, 90);
+        _fill.SortingOrder = 1;
+        SetProgress(0);
+
+        var label = new SceneObject("Label");
+        label.Transform.SetParent(Transform);
+        label.Transform.LocalPosition = new Vector3(0, 60, 0);
+        _label = label.AddComponent<TextRenderer>();
+        _label.FontSize = 32;
+        _label.Text = "正在检查更新…";
+    }
+
+    private async Task RunAsync()
+    {
+        Downloader.SetDownloadAssetsUrl(_server);
+        var catalogue = await Downloader.UpdateCatalogs();
+        if (!catalogue.IsOk())
+        {
+            Log.Warning("Update check failed (" + catalogue.error + "); starting with the assets at hand.");
+            ShowTitle();
+            return;
+        }
+
+        var status = Downloader.GetDownloadStatus();
+        if (status is null || status.TotalFiles == 0)
+        {
+            Log.Info("Update check: nothing to download.");
+            ShowTitle();
+            return;
+        }
+
+        Log.Info("Update: downloading " + status.TotalFiles + " items, " + status.TotalBytes + " bytes.");
+        StartRoutine(Downloader.DownloadAssets(status));
+        while (!status.IsDone)
+        {
+            SetProgress(status.Progress * 0.8);
+            _label.Text = "正在下载 " + (int)(status.Progress * 100) + "%  (" + status.DownloadedFiles + "/" + status.TotalFiles + ")";
+            await GameTask.NextFrame();
+        }
+
+        if (status.IsNetworkError)
+        {
+            Log.Warning("Update download failed: " + status.Error);
+            _label.Text = "下载失败，请稍后重试";
+            ShowTitle();
+            return;
+        }
+
+        _label.Text = "正在解压…";
+        var unpacked = await Downloader.UnZipAllFileAsync(Downloader.GetZipConfigs(), (_, progress) => SetProgress(0.8 + (progress * 0.2)));
+        var freed = Downloader.DeleteAllInvalidAssets(true);
+        Log.Info("Update: " + status.DownloadedFiles + " items downloaded, packages unpacked: " + unpacked + ", " + freed + " bytes of old files removed; restarting.");
+        SetProgress(1);
+
+        ScriptRuntimeManager.Dispose();
+        SceneManager.LoadSceneAsync(StartSceneName);
+    }
+
+    private void SetProgress(double progress)
+    {
+        var width = (float)(Math.Clamp(progress, 0, 1) * BarWidth);
+        _fill.Size = new Vector2(Math.Max(width, 0.001f), 24);
+        _fill.Transform.LocalPosition = new Vector3((width - BarWidth) / 2, 0, 0);
+    }
+
+    private void ShowTitle()
+    {
+        Destroy(SceneObject);
+        TitleScreen.Show();
+    }
+}

@@ -1,0 +1,70 @@
+/// <summary>
+/// Checks the paths of an update catalogue before anything acts on them. The catalogue comes from a server,
+/// so a path that is absolute or climbs out of the hot-update directory is refused rather than followed.
+/// </summary>
+internal static class CataloguePaths
+{
+    /// <summary>Throws when any file path, package path or package entry of <paramref name="config"/> is unsafe.</summary>
+    public static void Check(UpdateConfig config, string source)
+    {
+        foreach (var file in config.files ?? [])
+        {
+            Check(file?.path, "file", source);
+        }
+
+        foreach (var zip in config.zips ?? [])
+        {
+            Check(zip?.path, "package", source);
+            foreach (var entry in zip!.files ?? [])
+            {
+                Check(entry, "entry of the package '" + zip.path + "'", source);
+            }
+        }
+    }
+
+    /// <summary>Throws when any entry of <paramref name="entries"/> has an unsafe path.</summary>
+    public static void Check(IEnumerable<DownAssetsInfo?> entries, string source)
+    {
+        foreach (var entry in entries)
+        {
+            Check(entry?.path, entry is ZipConfig ? "package" : "file", source);
+        }
+    }
+
+    /// <summary>The reason <paramref name="path"/> cannot name a file in the hot-update directory, or null when it can.</summary>
+    public static string? Problem(string? path)
+    {
+        if (string.IsNullOrEmpty(path))
+        {
+            return "is empty";
+        }
+
+        var formatted = FileHelper.FormatPath(path);
+        if (formatted[0] == '/' || Path.IsPathRooted(formatted) || (formatted.Length > 1 && formatted[1] == ':'))
+        {
+            return "is absolute";
+        }
+
+        if (formatted.Split('/').Contains(".."))
+        {
+            return "climbs out of the hot-update directory";
+        }
+
+        // Whatever the separators and dots, the joined path must still lie below the directory.
+        var root = Path.GetFullPath(Loader.rootPath);
+        var full = Path.GetFullPath(Path.Combine(root, formatted));
+        return full.StartsWith(root, StringComparison.Ordinal) && full.Length > root.Length
+            ? null
+            : "leads outside the hot-update directory";
+    }
+
+    private static void Check(string? path, string what, string source)
+    {
+        if (Problem(path) is { } problem)
+        {
+            throw new InvalidDataException(
+                "The update catalogue " + source + " lists a " + what + " path '" + path + "' that " + problem + " ('" + Loader.rootPath
+                + "'); the catalogue was refused and nothing was written or deleted. Publish the update again with relative paths under the platform folder.");
+        }
+    }
+}

@@ -1,0 +1,116 @@
+using System.Text;
+using System.Text.Json;
+
+public partial class Downloader
+{
+    private const int CatalogTimeout = 15;
+    private const int CatalogTrytimes = 3;
+
+    /// <summary>
+    /// Brings the local update catalogue up to date: compares the server's digest (or <paramref name="assetsVersion"/>
+    /// when the caller knows it) with the local catalogue's, and fetches the catalogue only when they differ. A fetch
+    /// failure is the returned result; nothing changes on disk then.
+    /// </summary>
+    public static async Task<HttpResult> UpdateCatalogs(
+        Action<HttpRequest>? createReqMD5Cb = null, Action<HttpRequest>? createReqUpdateCb = null, string? assetsVersion = null)
+    {
+        if (loadAssetType == LoadAssetType.Editor)
+        {
+            UpdateMD5 = assetsVersion;
+            return new HttpResult();
+        }
+
+        if (string.IsNullOrEmpty(assetsVersion))
+        {
+            var digestRequest = CatalogRequest(GetMD5TxtFileName());
+            createReqMD5Cb?.Invoke(digestRequest);
+            var digest = await Http.Get(digestRequest);
+            if (!digest.IsOk())
+            {
+                return digest;
+            }
+
+            if (digest.text is { } remote && remote == GetUpdateJsonMD5())
+            {
+                UpdateMD5 = remote;
+                return digest;
+            }
+        }
+        else if (assetsVersion == GetUpdateJsonMD5())
+        {
+            UpdateMD5 = assetsVersion;
+            return new HttpResult();
+        }
+
+        return await FetchCatalogAsync(createReqUpdateCb);
+    }
+
+    /// <summary>The local catalogue, read and checked afresh; null when there is none.</summary>
+    public static UpdateConfig? GetUpdateConfig()
+    {
+        var fullName = GetUpdateJsonFullName();
+        var text = FileHelper.ReadAllText(fullName);
+        return text is null ? null : ParseCatalog(text, "'" + fullName + "'");
+    }
+
+    /// <summary>The digest of the local catalogue's text, or null when there is none.</summary>
+    public static string? GetUpdateJsonMD5() => FileHelper.ReadAllText(GetUpdateJsonFullName()) is { } text ? Digest(text) : null;
+
+    private static async Task<HttpResult> FetchCatalogAsync(Action<HttpRequest>? createReqUpdateCb)
+    {
+        var name = GetUpdateJsonFileName();
+        var request = CatalogRequest(name);
+        createReqUpdateCb?.Invoke(request);
+        var result = await Http.Get(request);
+        if (!result.IsOk())
+        {
+            return result;
+        }
+
+        var bytes = result.data ?? Encoding.UTF8.GetBytes(result.text ?? "");
+        var text = result.text ?? Encoding.UTF8.GetString(bytes);
+
+        // A catalogue that cannot be read or names unsafe paths never replaces the current one.
+        ParseCatalog(text, "from '" + request.url + "'");
+
+        // Written beside and moved over, so that a crash mid-write leaves the old catalogue whole.
+        var fullName = Path.Combine(Loader.rootPath, name);
+        var staging = fullName + Temp;
+        await FileHelper.CreateOrReplaceFileAsync(staging, bytes);
+        File.Move(staging, fullName, overwrite: true);
+        UpdateMD5 = Digest(text);
+        return result;
+    }
+
+    private static HttpRequest CatalogRequest(string name) => new()
+    {
+        url = serverAndPlatformUrl + name,
+        timeout = CatalogTimeout,
+        trytimes = CatalogTrytimes,
+        loopDelay = 0,
+        certificateCallback = null,
+    };
+
+    private static UpdateConfig ParseCatalog(string text, string source)
+    {
+        UpdateConfig? config;
+        try
+        {
+            config = JsonMapper.ToObject<UpdateConfig>(text);
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException("The update catalogue " + source + " is not a valid catalogue: " + e.Message, e);
+        }
+
+        if (config is null)
+        {
+            throw new InvalidDataException("The update catalogue " + source + " is empty (JSON null); a catalogue is an object with \"files\" and \"zips\".");
+        }
+
+        CataloguePaths.Check(config, source);
+        return config;
+    }
+
+    private static string Digest(string text) => text.GetMD5_16().ToLowerInvariant();
+}

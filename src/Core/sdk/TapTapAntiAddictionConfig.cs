@@ -1,0 +1,7 @@
+/// <summary>How the anti-addiction user interface is set up.</summary>
+internal sealed record TapTapAntiAddictionConfig
+{
+    public string GameIdentifier { get; init; } = string.Empty;
+
+    public bool ShowSwitchAccount { get; init; }
+}

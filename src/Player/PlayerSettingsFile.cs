@@ -1,0 +1,60 @@
+using System.Text.Json;
+
+namespace Lantern.Player;
+
+/// <summary>
+/// The Player's optional settings file: one JSON object with any of "channel", "env", "taptapLogin"
+/// (a login answer) and "taptapAntiAddiction" (a result code). A bad file is an <see cref="ArgumentException"/> naming it.
+/// </summary>
+internal static class PlayerSettingsFile
+{
+    public static PlayerOptions Apply(PlayerOptions options, string path)
+    {
+        using var document = Read(path);
+        if (document.RootElement.ValueKind != JsonValueKind.Object)
+        {
+            throw new ArgumentException("The settings file " + path + " must hold one JSON object.");
+        }
+
+        foreach (var property in document.RootElement.EnumerateObject())
+        {
+            var where = property.Name + " in " + path;
+            options = property.Name switch
+            {
+                "channel" => options with { Channel = PlayerOptions.ParseName<ChannelType>(where, Text(property, path)) },
+                "env" => options with { Environment = PlayerOptions.ParseName<EnvType>(where, Text(property, path)) },
+                "taptapLogin" => options with { TapTap = options.TapTap with { Login = PlayerOptions.ParseLogin(where, Text(property, path)) } },
+                "taptapAntiAddiction" => options with { TapTap = options.TapTap with { AntiAddictionCode = Code(property, path) } },
+                _ => throw new ArgumentException("The settings file " + path + " has an unknown setting \"" + property.Name + "\"; it knows channel, env, taptapLogin and taptapAntiAddiction."),
+            };
+        }
+
+        return options with { SettingsFile = Path.GetFullPath(path) };
+    }
+
+    private static JsonDocument Read(string path)
+    {
+        try
+        {
+            return JsonDocument.Parse(File.ReadAllText(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ArgumentException("The settings file " + path + " cannot be read: " + e.Message, e);
+        }
+        catch (JsonException e)
+        {
+            throw new ArgumentException("The settings file " + path + " is not valid JSON: " + e.Message, e);
+        }
+    }
+
+    private static string Text(JsonProperty property, string path) =>
+        property.Value.ValueKind == JsonValueKind.String
+            ? property.Value.GetString()!
+            : throw new ArgumentException("\"" + property.Name + "\" in the settings file " + path + " must be a text.");
+
+    private static int Code(JsonProperty property, string path) =>
+        property.Value.ValueKind == JsonValueKind.Number && property.Value.TryGetInt32(out var code)
+            ? code
+            : throw new ArgumentException("\"" + property.Name + "\" in the settings file " + path + " must be a whole number.");
+}
