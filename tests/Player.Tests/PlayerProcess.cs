@@ -23,6 +23,9 @@ internal sealed class PlayerProcess : IDisposable
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
+
+        // The tests' servers are on loopback; the machine's own network must not decide whether they are reached.
+        info.Environment["LANTERN_NETWORK"] = "lan";
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Lantern.Player.dll"));
         foreach (var arg in args)
         {
