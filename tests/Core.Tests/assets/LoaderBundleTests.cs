@@ -1,0 +1,190 @@
+using Lantern.Engine;
+
+namespace Core.Tests.assets;
+
+public sealed class LoaderBundleTests : UpdateFixture
+{
+    private const string Title = "assets/resources/ui/title.txt";
+    private const string Skin = "assets/resources/ui/skin.txt";
+
+    public LoaderBundleTests()
+    {
+        ResourceFolder.WriteAssetList(Host, Title, Skin);
+        ResourceFolder.Write(Host, "ui/title.txt", "built-in title");
+        ResourceFolder.Write(Host, "ui/skin.txt", "built-in skin");
+    }
+
+    [Fact]
+    public void Init_DownloadedBundle_ServedByNameUrlAndPathInsteadOfBuiltIn()
+    {
+        var title = Publisher.AddBundle(Title, "title v2");
+        Publisher.AddManifest(new Dictionary<string, IReadOnlyList<string>> { [Title] = [] });
+        InstallUpdate();
+
+        Loader.Init();
+
+        Assert.Equal(Root + title, Loader.assetBundleMap[Title]);
+        Assert.NotNull(Loader.assetBundleManifest);
+        Assert.Equal("title v2", Loader.LoadAsset<TextAsset>("Title")!.Text);
+        Assert.Equal("title v2", Loader.LoadAssetByUrl<TextAsset>("UI/Title")!.Text);
+        Assert.Equal("title v2", Host.Run(Loader.LoadBySourcePathAsync<TextAsset>(Title))!.Text);
+        Assert.Equal("built-in skin", Loader.LoadAsset<TextAsset>("skin")!.Text);
+        Assert.Empty(AssetBundle.LoadedBundles);
+    }
+
+    [Fact]
+    public void InitAsync_CatalogueFileMissingOnDisk_NotMappedAndServedFromBuiltIn()
+    {
+        var title = Publisher.AddBundle(Title, "title v2");
+        Publisher.AddManifest(new Dictionary<string, IReadOnlyList<string>> { [Title] = [] });
+        InstallUpdate();
+        File.Delete(Root + title);
+
+        Host.Run(Loader.InitAsync());
+
+        Assert.False(Loader.assetBundleMap.ContainsKey(Title));
+        Assert.Equal("built-in title", Loader.LoadAsset<TextAsset>("title")!.Text);
+    }
+
+    [Fact]
+    public void Init_NewShortName_AddedToNameTablesAfterAssetList()
+    {
+        Publisher.AddBundle("assets/resources/extra/title.txt", "from the update");
+        Publisher.AddManifest(new Dictionary<string, IReadOnlyList<string>> { ["assets/resources/extra/title.txt"] = [] });
+        InstallUpdate();
+
+        Loader.Init();
+
+        Assert.Equal("assets/resources/extra/title.txt", Loader.resourceNameMap["title"]);
+        Assert.Equal("from the update", Loader.LoadAsset<TextAsset>("title")!.Text);
+        Assert.Equal("built-in title", Loader.LoadAssetByUrl<TextAsset>("ui/title")!.Text);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void LoadBySourcePath_WithDependencies_OpensThemAndClosesEverything(bool async)
+    {
+        Publisher.AddBundle(Title, "title v2");
+        var skin = Publisher.AddBundle(Skin, "skin v2");
+        Publisher.AddManifest(new Dictionary<string, IReadOnlyList<string>> { [Title] = [Skin], [Skin] = [] });
+        InstallUpdate();
+        Loader.Init();
+        Host.Step();
+
+        // A damaged dependency is skipped: the asset still loads.
+        File.WriteAllBytes(Root + skin, UpdatePublisher.BundleFile(skin, [1, 2, 3]));
+        var asset = async ? Host.Run(Loader.LoadAssetAsync<TextAsset>("title")) : Loader.LoadAsset<TextAsset>("title");
+
+        Assert.Equal("title v2", asset!.Text);
+        Assert.Empty(AssetBundle.LoadedBundles);
+        Host.Step(2);
+        Assert.True(asset.IsAlive);
+        Assert.Empty(Loader.loadingAssetBundle);
+    }
+
+    [Fact]
+    public void LoadBySourcePath_WrongTypeOrMissingChangedExtension_IsNull()
+    {
+        Publisher.AddBundle(Title, "title v2");
+        Publisher.AddManifest(new Dictionary<string, IReadOnlyList<string>> { [Title] = [] });
+        InstallUpdate();
+        Loader.Init();
+
+        Assert.Null(Loader.LoadBySourcePath<Texture2D>(Title));
+        Assert.Null(Loader.LoadBySourcePath<TextAsset>(Title, ".bytes"));
+        Assert.Null(Host.Run(Loader.LoadBySourcePathAsync<TextAsset>(Title, ".bytes")));
+    }
+
+    [Fact]
+    public void LoadBySourcePathAsync_TwoLoadsOfSameBundleInOneFrame_SecondReadsAfterFirst()
+    {
+        Publisher.AddBundle(Title, "title v2");
+        Publisher.AddManifest(new Dictionary<string, IReadOnlyList<string>> { [Title] = [] });
+        InstallUpdate();
+        Loader.Init();
+
+        var first = Loader.LoadBySourcePathAsync<TextAsset>(Title);
+        var second = Loader.LoadBySourcePathAsync<TextAsset>(Title);
+        Assert.Equal([Loader.assetBundleMap[Title]], Loader.loadingAssetBundle);
+        var firstDoneWhileSecondWaited = false;
+        Host.StepUntil(
+            () =>
+            {
+                firstDoneWhileSecondWaited |= first.IsCompleted && !second.IsCompleted;
+                return second.IsCompleted;
+            },
+            realDelayMs: 2);
+
+        Assert.True(firstDoneWhileSecondWaited);
+        Assert.Equal("title v2", Host.Run(first)!.Text);
+        Assert.Equal("title v2", Host.Run(second)!.Text);
+        Assert.Empty(Loader.loadingAssetBundle);
+    }
+
+    [Fact]
+    public void LoadBySourcePathAsync_ReadFails_RemovesNameSoLaterLoadsProceed()
+    {
+        var title = Publisher.AddBundle(Title, "title v2");
+        Publisher.AddManifest(new Dictionary<string, IReadOnlyList<string>> { [Title] = [] });
+        InstallUpdate();
+        Loader.Init();
+
+        // Shorter than its own filler: the read from past the filler fails.
+        File.WriteAllBytes(Root + title, [1, 2]);
+        Assert.ThrowsAny<ArgumentException>(() => Host.Run(Loader.LoadBySourcePathAsync<TextAsset>(Title)));
+        Assert.Empty(Loader.loadingAssetBundle);
+
+        File.WriteAllBytes(Root + title, Publisher.Content[title]);
+        Assert.Equal("title v2", Host.Run(Loader.LoadBySourcePathAsync<TextAsset>(Title))!.Text);
+    }
+
+    [Fact]
+    public void LoadBySourcePath_NoManifestEverLoaded_FailsWithError()
+    {
+        Publisher.AddBundle(Title, "title v2");
+        InstallUpdate();
+        Loader.Init();
+
+        var e = Assert.Throws<InvalidOperationException>(() => Loader.LoadAsset<TextAsset>("title"));
+        Assert.Contains("manifest", e.Message, StringComparison.Ordinal);
+        Assert.Empty(AssetBundle.LoadedBundles);
+    }
+
+    [Fact]
+    public void Init_ManifestBundleDamaged_FailsWithError()
+    {
+        var manifest = Publisher.AddManifest(new Dictionary<string, IReadOnlyList<string>>());
+        InstallUpdate();
+        File.WriteAllBytes(Root + manifest, UpdatePublisher.BundleFile(manifest, [9, 9, 9]));
+
+        Assert.Throws<InvalidDataException>(Loader.Init);
+        Assert.Throws<InvalidDataException>(() => Host.Run(Loader.InitAsync()));
+    }
+
+    [Fact]
+    public void Init_Texture_LoadedFromBundle()
+    {
+        var png = new Texture2D(2, 1).EncodeToPng();
+        Publisher.AddBundle("assets/resources/bg.png", png);
+        Publisher.AddManifest(new Dictionary<string, IReadOnlyList<string>> { ["assets/resources/bg.png"] = [] });
+        InstallUpdate();
+        Loader.Init();
+
+        var texture = Loader.LoadAssetByUrl<Texture2D>("bg");
+
+        Assert.Equal((2, 1), (texture!.Width, texture.Height));
+    }
+
+    /// <summary>Publishes the update and puts its catalogue and every file in place, as a finished update leaves them.</summary>
+    private void InstallUpdate()
+    {
+        Publisher.Publish();
+        InstallCatalog();
+        foreach (var (path, bytes) in Publisher.Content)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Root + path)!);
+            File.WriteAllBytes(Root + path, bytes);
+        }
+    }
+}

@@ -1,0 +1,67 @@
+using Lantern.Engine;
+using Lantern.Testing;
+using Lantern.TestServer;
+
+namespace Core.Tests.assets;
+
+/// <summary>A loopback server with an update on it and a fresh engine whose application ships the given asset version.</summary>
+public abstract class UpdateFixture : IDisposable
+{
+    protected const string Version = "1.0.2";
+
+    protected UpdateFixture()
+    {
+        // The server first: the host makes the test thread an engine main thread.
+        Server = LoopbackServer.Start();
+        Host = new EngineTestHost(frameStep: 0.1f);
+        Network.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
+        ResourceFolder.Write(Host, "AssetsVersions/Android/AssetsVersion.txt", Version);
+        Publisher = new UpdatePublisher(Server, Version);
+        Downloader.SetDownloadAssetsUrl(Server.BaseUrl);
+    }
+
+    internal LoopbackServer Server { get; }
+
+    internal EngineTestHost Host { get; }
+
+    internal UpdatePublisher Publisher { get; }
+
+    protected static string Root => Loader.rootPath;
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        Server.Dispose();
+        GC.SuppressFinalize(this);
+    }
+
+    /// <summary>Puts the published catalogue in the hot-update directory as the current local one.</summary>
+    protected void InstallCatalog() => File.WriteAllText(Downloader.GetUpdateJsonFullName(), Publisher.CatalogJson);
+
+    /// <summary>Runs a download of what is missing now to its end; null when nothing was missing.</summary>
+    protected DownloadStatus? Download(Action<WebRequest>? createReqCb = null, int maxFrames = 3000)
+    {
+        var status = Downloader.GetDownloadStatus();
+        if (status is null)
+        {
+            return null;
+        }
+
+        RunRoutine(Downloader.DownloadAssets(status, createReqCb), maxFrames);
+        return status;
+    }
+
+    protected void RunRoutine(System.Collections.IEnumerator body, int maxFrames = 3000)
+    {
+        var runner = new SceneObject("runner").AddComponent<RoutineRunner>();
+        var routine = runner.StartRoutine(body);
+        Host.StepUntil(() => !routine.IsRunning, maxFrames, realDelayMs: 1);
+    }
+
+    protected byte[] Local(string path) => File.ReadAllBytes(Root + path);
+
+    /// <summary>Runs routines for a test.</summary>
+    protected sealed class RoutineRunner : ScriptComponent
+    {
+    }
+}
