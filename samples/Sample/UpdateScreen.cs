@@ -102,7 +102,7 @@ public sealed class UpdateScreen : ScriptComponent
         SetProgress(1);
 
         ScriptRuntimeManager.Dispose();
-        SceneManager.LoadSceneAsync(StartSceneName);
+        _ = SceneManager.LoadSceneAsync(StartSceneName);
     }
 
     private void SetProgress(double progress)
