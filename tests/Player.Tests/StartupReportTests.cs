@@ -1,0 +1,69 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+
+namespace Lantern.Player.Tests;
+
+public sealed class StartupReportTests : IDisposable
+{
+    private readonly PlayerProcess _player = new();
+
+    public void Dispose() => _player.Dispose();
+
+    private string AnalyticsFile => Path.Combine(_player.DataDirectory, "analytics.jsonl");
+
+    [Fact]
+    public void PackedSample_Headless_AppendsOneStartupEventAfterMainReturned()
+    {
+        using (var process = _player.Start("--headless"))
+        {
+            WaitForLog("TapTap analytics event", process);
+            Thread.Sleep(500);
+            Stop(process);
+        }
+
+        var line = Assert.Single(File.ReadAllLines(AnalyticsFile));
+        using var record = JsonDocument.Parse(line);
+        var root = record.RootElement;
+        Assert.Equal("#PAGE_QD", root.GetProperty("event").GetString());
+        var property = Assert.Single(root.GetProperty("properties").EnumerateObject());
+        Assert.Equal("#tc", property.Name);
+        var text = property.Value.GetString()!;
+        Assert.Matches("^[0-9]+$", text);
+        var localSeconds = (long)(DateTime.Now - new DateTime(1970, 1, 1)).TotalSeconds;
+        Assert.InRange(long.Parse(text, CultureInfo.InvariantCulture), localSeconds - 120, localSeconds);
+
+        var written = DateTime.Parse(root.GetProperty("time").GetString()!, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind);
+        var returned = LogTime("Launch: AppHotfix.Main returned.");
+        Assert.True(written - returned >= TimeSpan.FromMilliseconds(100), "Written " + (written - returned).TotalMilliseconds + " ms after AppHotfix.Main returned.");
+        Assert.DoesNotContain("[error]", _player.LogText, StringComparison.Ordinal);
+    }
+
+    private DateTime LogTime(string text)
+    {
+        var line = _player.LogText.Split('\n').Single(l => l.Contains(text, StringComparison.Ordinal));
+        return DateTime.Parse(line[..line.IndexOf(' ', StringComparison.Ordinal)], CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind);
+    }
+
+    private void WaitForLog(string text, Process process)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (!_player.LogText.Contains(text, StringComparison.Ordinal))
+        {
+            Assert.False(process.HasExited, "The Player exited before logging \"" + text + "\":\n" + _player.LogText);
+            Assert.True(DateTime.UtcNow < deadline, "The Player did not log \"" + text + "\":\n" + _player.LogText);
+            Thread.Sleep(50);
+        }
+    }
+
+    private static void Stop(Process process)
+    {
+        using (var kill = Process.Start("kill", ["-INT", process.Id.ToString(CultureInfo.InvariantCulture)]))
+        {
+            kill.WaitForExit();
+        }
+
+        Assert.True(process.WaitForExit(TimeSpan.FromSeconds(30)), "The Player did not stop after SIGINT.");
+        Assert.Equal(0, process.ExitCode);
+    }
+}
