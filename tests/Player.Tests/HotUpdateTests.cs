@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Lantern.Player.Tests;
 
 public sealed class HotUpdateTests : IDisposable
@@ -14,7 +12,7 @@ public sealed class HotUpdateTests : IDisposable
     {
         var update = Path.Combine(AppContext.BaseDirectory, "update");
 
-        RunUntil(VersionTwoTitle, "--headless", "--serve", update);
+        _player.RunUntilLogged(VersionTwoTitle, "--headless", "--serve", update);
         var first = _player.LogText;
         Assert.Contains("Update: downloading", first, StringComparison.Ordinal);
         Assert.Contains("Sample game started (version 2.0.0, channel TapTap).", first, StringComparison.Ordinal);
@@ -23,29 +21,9 @@ public sealed class HotUpdateTests : IDisposable
         Assert.Equal(File.ReadAllBytes(Path.Combine(update, "Android", "Update-1.json")), File.ReadAllBytes(catalogue));
 
         File.Delete(Path.Combine(_player.DataDirectory, "lantern.log"));
-        RunUntil(VersionTwoTitle, "--headless", "--serve", update);
+        _player.RunUntilLogged(VersionTwoTitle, "--headless", "--serve", update);
         var second = _player.LogText;
         Assert.Contains("Update check: nothing to download.", second, StringComparison.Ordinal);
         Assert.DoesNotContain("Update: downloading", second, StringComparison.Ordinal);
-    }
-
-    private void RunUntil(string text, params string[] args)
-    {
-        using var process = _player.Start(args);
-        var deadline = DateTime.UtcNow.AddSeconds(90);
-        while (!_player.LogText.Contains(text, StringComparison.Ordinal))
-        {
-            Assert.False(process.HasExited, "The Player exited before logging \"" + text + "\":\n" + _player.LogText);
-            Assert.True(DateTime.UtcNow < deadline, "The Player did not log \"" + text + "\":\n" + _player.LogText);
-            Thread.Sleep(50);
-        }
-
-        using (var kill = Process.Start("kill", ["-INT", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
-        {
-            kill.WaitForExit();
-        }
-
-        Assert.True(process.WaitForExit(TimeSpan.FromSeconds(30)), "The Player did not stop after SIGINT.");
-        Assert.Equal(0, process.ExitCode);
     }
 }

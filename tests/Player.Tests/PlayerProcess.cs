@@ -52,6 +52,38 @@ internal sealed class PlayerProcess : IDisposable
         return (process.ExitCode, stdout.GetAwaiter().GetResult() + stderr.GetAwaiter().GetResult());
     }
 
+    /// <summary>Waits until the log holds <paramref name="text"/>; fails when the Player exits first or takes too long.</summary>
+    public void WaitForLog(string text, Process process, int seconds = 90)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (!LogText.Contains(text, StringComparison.Ordinal))
+        {
+            Assert.False(process.HasExited, "The Player exited before logging \"" + text + "\":\n" + LogText);
+            Assert.True(DateTime.UtcNow < deadline, "The Player did not log \"" + text + "\":\n" + LogText);
+            Thread.Sleep(50);
+        }
+    }
+
+    /// <summary>Stops the Player as Ctrl+C would and waits for it to exit.</summary>
+    public static void Stop(Process process)
+    {
+        using (var kill = Process.Start("kill", ["-INT", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+        {
+            kill.WaitForExit();
+        }
+
+        Assert.True(process.WaitForExit(TimeSpan.FromSeconds(30)), "The Player did not stop after SIGINT.");
+    }
+
+    /// <summary>Starts the Player, waits for <paramref name="text"/> in its log, stops it and expects a clean exit.</summary>
+    public void RunUntilLogged(string text, params string[] args)
+    {
+        using var process = Start(args);
+        WaitForLog(text, process);
+        Stop(process);
+        Assert.Equal(0, process.ExitCode);
+    }
+
     public void Dispose()
     {
         if (Directory.Exists(DataDirectory))

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 
 namespace Lantern.Player.Tests;
 
@@ -25,18 +24,8 @@ public sealed class PlayerRunTests : IDisposable
     public void Interrupt_StopsCleanly()
     {
         using var process = _player.Start("--headless");
-        var deadline = DateTime.UtcNow.AddSeconds(60);
-        while (!_player.LogText.Contains("Lantern Player started", StringComparison.Ordinal) && DateTime.UtcNow < deadline)
-        {
-            Thread.Sleep(50);
-        }
-
-        using (var kill = Process.Start("kill", ["-INT", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
-        {
-            kill.WaitForExit();
-        }
-
-        Assert.True(process.WaitForExit(TimeSpan.FromSeconds(30)), "The Player did not stop after SIGINT.");
+        _player.WaitForLog("Lantern Player started", process);
+        PlayerProcess.Stop(process);
         Assert.Equal(0, process.ExitCode);
         Assert.Contains("Stop requested by SIGINT.", _player.LogText, StringComparison.Ordinal);
         Assert.Contains("Engine shut down cleanly.", _player.LogText, StringComparison.Ordinal);

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using StbImageSharp;
 
 namespace Lantern.Player.Tests;
@@ -12,7 +11,7 @@ public sealed class SampleGameTests : IDisposable
     [Fact]
     public void PackedSample_BootsToAppHotfixMain()
     {
-        RunUntilLogged(_player.Start("--headless"), "Launch: AppHotfix.Main returned.");
+        _player.RunUntilLogged("Launch: AppHotfix.Main returned.", "--headless");
         var log = _player.LogText;
         Assert.Contains("Launch: code package verified and decrypted", log, StringComparison.Ordinal);
         Assert.Contains("Sample game started (version 1.0.0, channel TapTap).", log, StringComparison.Ordinal);
@@ -22,7 +21,7 @@ public sealed class SampleGameTests : IDisposable
     [Fact]
     public void DevelopmentMode_RunsUnpackedAssembly()
     {
-        RunUntilLogged(_player.Start("--headless", "--dev", "--channel", "Google"), "Launch: AppHotfix.Main returned.");
+        _player.RunUntilLogged("Launch: AppHotfix.Main returned.", "--headless", "--dev", "--channel", "Google");
         Assert.Contains("Development mode", _player.LogText, StringComparison.Ordinal);
         Assert.Contains("Sample game started (version 1.0.0, channel Google).", _player.LogText, StringComparison.Ordinal);
     }
@@ -38,10 +37,10 @@ public sealed class SampleGameTests : IDisposable
         File.WriteAllBytes(package, bytes);
 
         using var process = _player.Start("--headless", "--resources", resources);
-        WaitForLog("[error]", process);
+        _player.WaitForLog("[error]", process);
         Thread.Sleep(300);
         Assert.False(process.HasExited, "The Player stopped after refusing the package.");
-        Stop(process);
+        PlayerProcess.Stop(process);
 
         Assert.Contains("does not match its contents", _player.LogText, StringComparison.Ordinal);
         Assert.DoesNotContain("Sample game started", _player.LogText, StringComparison.Ordinal);
@@ -92,37 +91,6 @@ public sealed class SampleGameTests : IDisposable
         }
 
         return count;
-    }
-
-    private void RunUntilLogged(Process process, string text)
-    {
-        using (process)
-        {
-            WaitForLog(text, process);
-            Stop(process);
-            Assert.Equal(0, process.ExitCode);
-        }
-    }
-
-    private void WaitForLog(string text, Process process)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(60);
-        while (!_player.LogText.Contains(text, StringComparison.Ordinal))
-        {
-            Assert.False(process.HasExited, "The Player exited before logging \"" + text + "\":\n" + _player.LogText);
-            Assert.True(DateTime.UtcNow < deadline, "The Player did not log \"" + text + "\":\n" + _player.LogText);
-            Thread.Sleep(50);
-        }
-    }
-
-    private static void Stop(Process process)
-    {
-        using (var kill = Process.Start("kill", ["-INT", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
-        {
-            kill.WaitForExit();
-        }
-
-        Assert.True(process.WaitForExit(TimeSpan.FromSeconds(30)), "The Player did not stop after SIGINT.");
     }
 
     private static void CopyDirectory(string from, string to)

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 
@@ -17,9 +16,10 @@ public sealed class StartupReportTests : IDisposable
     {
         using (var process = _player.Start("--headless"))
         {
-            WaitForLog("TapTap analytics event", process);
+            _player.WaitForLog("TapTap analytics event", process);
             Thread.Sleep(500);
-            Stop(process);
+            PlayerProcess.Stop(process);
+            Assert.Equal(0, process.ExitCode);
         }
 
         var line = Assert.Single(File.ReadAllLines(AnalyticsFile));
@@ -43,27 +43,5 @@ public sealed class StartupReportTests : IDisposable
     {
         var line = _player.LogText.Split('\n').Single(l => l.Contains(text, StringComparison.Ordinal));
         return DateTime.Parse(line[..line.IndexOf(' ', StringComparison.Ordinal)], CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind);
-    }
-
-    private void WaitForLog(string text, Process process)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(60);
-        while (!_player.LogText.Contains(text, StringComparison.Ordinal))
-        {
-            Assert.False(process.HasExited, "The Player exited before logging \"" + text + "\":\n" + _player.LogText);
-            Assert.True(DateTime.UtcNow < deadline, "The Player did not log \"" + text + "\":\n" + _player.LogText);
-            Thread.Sleep(50);
-        }
-    }
-
-    private static void Stop(Process process)
-    {
-        using (var kill = Process.Start("kill", ["-INT", process.Id.ToString(CultureInfo.InvariantCulture)]))
-        {
-            kill.WaitForExit();
-        }
-
-        Assert.True(process.WaitForExit(TimeSpan.FromSeconds(30)), "The Player did not stop after SIGINT.");
-        Assert.Equal(0, process.ExitCode);
     }
 }
