@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using ICSharpCode.SharpZipLib.Checksum;
 
 /// <summary>
 /// Checks the trailer of a gzip stream's last member against the data it decompressed to. The runtime's
@@ -8,7 +9,6 @@ using System.Buffers.Binary;
 internal static class GzipTrailer
 {
     private const int MinimumMemberLength = 18;
-    private static readonly uint[] Table = BuildTable();
 
     public static void Verify(ReadOnlySpan<byte> gzip, ReadOnlySpan<byte> output)
     {
@@ -27,29 +27,8 @@ internal static class GzipTrailer
 
     private static uint Crc32(ReadOnlySpan<byte> data)
     {
-        var crc = 0xFFFFFFFFu;
-        foreach (var b in data)
-        {
-            crc = Table[(crc ^ b) & 0xFF] ^ (crc >> 8);
-        }
-
-        return ~crc;
-    }
-
-    private static uint[] BuildTable()
-    {
-        var table = new uint[256];
-        for (var n = 0u; n < 256; n++)
-        {
-            var c = n;
-            for (var k = 0; k < 8; k++)
-            {
-                c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            }
-
-            table[n] = c;
-        }
-
-        return table;
+        var crc = new Crc32();
+        crc.Update(new ArraySegment<byte>(data.ToArray()));
+        return (uint)crc.Value;
     }
 }

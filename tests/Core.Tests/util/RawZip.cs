@@ -8,7 +8,6 @@ namespace Core.Tests.Util;
 /// </summary>
 internal static class RawZip
 {
-    private static readonly uint[] CrcTable = BuildCrcTable();
 
     public static byte[] Build(params (string Name, string Data)[] entries)
     {
@@ -69,29 +68,8 @@ internal static class RawZip
 
     private static uint Crc32(byte[] data)
     {
-        var crc = 0xFFFFFFFFu;
-        foreach (var b in data)
-        {
-            crc = CrcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
-        }
-
-        return ~crc;
-    }
-
-    private static uint[] BuildCrcTable()
-    {
-        var table = new uint[256];
-        for (var n = 0u; n < 256; n++)
-        {
-            var c = n;
-            for (var k = 0; k < 8; k++)
-            {
-                c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            }
-
-            table[n] = c;
-        }
-
-        return table;
+        var crc = new ICSharpCode.SharpZipLib.Checksum.Crc32();
+        crc.Update(data);
+        return (uint)crc.Value;
     }
 }
