@@ -5,6 +5,8 @@ namespace Lantern.Player.Tests;
 /// <summary>Runs the built Player as its own process with a data directory of its own.</summary>
 internal sealed class PlayerProcess : IDisposable
 {
+    private readonly List<Process> _started = [];
+
     public PlayerProcess()
     {
         DataDirectory = Path.Combine(Path.GetTempPath(), "lantern-player-" + Guid.NewGuid().ToString("N"));
@@ -34,7 +36,9 @@ internal sealed class PlayerProcess : IDisposable
 
         info.ArgumentList.Add("--data-dir");
         info.ArgumentList.Add(DataDirectory);
-        return Process.Start(info) ?? throw new InvalidOperationException("The Player did not start.");
+        var process = Process.Start(info) ?? throw new InvalidOperationException("The Player did not start.");
+        _started.Add(process);
+        return process;
     }
 
     /// <summary>Runs to the end and returns the exit code with everything printed.</summary>
@@ -86,6 +90,22 @@ internal sealed class PlayerProcess : IDisposable
 
     public void Dispose()
     {
+        // A test that failed half-way must not leave a headless Player spinning.
+        foreach (var process in _started)
+        {
+            try
+            {
+                if (!process.HasExited)
+                {
+                    process.Kill();
+                    process.WaitForExit();
+                }
+            }
+            catch (InvalidOperationException)
+            {
+            }
+        }
+
         if (Directory.Exists(DataDirectory))
         {
             Directory.Delete(DataDirectory, recursive: true);

@@ -83,7 +83,7 @@ internal sealed class BuildSettings
     {
         try
         {
-            return JsonSerializer.Deserialize<BuildSettings>(stream)
+            return JsonSerializer.Deserialize(stream, ShellJsonContext.Default.BuildSettings)
                 ?? throw new InvalidDataException("The build settings in " + source + " are empty.");
         }
         catch (JsonException e)

@@ -11,15 +11,27 @@ internal static class CodePackage
     public const string SignatureResourceName = "AppSignature";
 
     /// <summary>
-    /// Loads the platform's cryptography on a worker thread while the launch sequence reads the asset
-    /// list, so that checking and decrypting the package does not pay for it on the main thread.
+    /// Prepares the platform's cryptography while the launch sequence reads the asset list, so that
+    /// checking and decrypting the package does not pay for it on the main thread. It runs on a thread of
+    /// its own so that it does not hold up the thread pool, which the asset reads use.
     /// </summary>
-    public static void WarmUp() => _ = Task.Run(static () =>
+    public static void WarmUp() => _ = Task.Factory.StartNew(static () =>
     {
-        using var ecdsa = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        // The first key import, verification and decryption pay for the platform library and for their
+        // code paths; one of each on dummy data leaves only the real work to the main thread.
+        using var ecdsa = ECDsa.Create();
+        var publicKey = BuildSettings.Current.CodeSigningPublicKey;
+        if (publicKey.Length > 0)
+        {
+            ecdsa.ImportSubjectPublicKeyInfo(Convert.FromBase64String(publicKey), out _);
+            _ = ecdsa.VerifyData(new byte[16], new byte[64], HashAlgorithmName.SHA256);
+        }
+
         using var aes = Aes.Create();
-        _ = MD5.HashData([]);
-    });
+        aes.Key = new byte[32];
+        _ = aes.DecryptEcb(new byte[16], PaddingMode.None);
+        _ = KeyFor(string.Empty);
+    }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
 
     /// <summary>The AES key text: MD5 of the pass phrase as 32 uppercase hex digits.</summary>
     public static string KeyFor(string passPhrase) => passPhrase.GetMD5_32();

@@ -6,6 +6,7 @@ using System.Text.Json.Serialization;
 /// </summary>
 [JsonSourceGenerationOptions(IncludeFields = true)]
 [JsonSerializable(typeof(AppSettings))]
+[JsonSerializable(typeof(BuildSettings))]
 internal sealed partial class ShellJsonContext : JsonSerializerContext
 {
 }
