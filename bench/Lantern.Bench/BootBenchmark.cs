@@ -49,8 +49,14 @@ internal sealed class BootBenchmark : IBenchmark
 
     private static async Task<double> TimeToLineAsync(string program, string[] args, string line, CancellationToken cancellationToken)
     {
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        info.ArgumentList.Add(program);
+        // A .dll runs on the shared runtime; anything else is a self-contained program started directly.
+        var managed = program.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
+        var info = new ProcessStartInfo(managed ? "dotnet" : program) { RedirectStandardOutput = true, RedirectStandardError = true };
+        if (managed)
+        {
+            info.ArgumentList.Add(program);
+        }
+
         foreach (var arg in args)
         {
             info.ArgumentList.Add(arg);
