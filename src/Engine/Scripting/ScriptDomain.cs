@@ -22,7 +22,18 @@ public sealed partial class ScriptDomain
 
     // Collectible contexts are only freed after Unload, so dropping the last reference to the
     // domain has to start it; contexts stay alive while any of their objects are still in use.
-    ~ScriptDomain() => _set.Unload();
+    ~ScriptDomain()
+    {
+        // An exception on the finalizer thread ends the process; a context the runtime is already
+        // unloading has nothing left for us to do.
+        try
+        {
+            _set.Unload();
+        }
+        catch (InvalidOperationException)
+        {
+        }
+    }
 
     /// <summary>The loaded assemblies in load order.</summary>
     public IReadOnlyList<Assembly> Assemblies => _set.Assemblies;
