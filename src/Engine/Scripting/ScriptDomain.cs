@@ -24,13 +24,13 @@ public sealed partial class ScriptDomain
     // domain has to start it; contexts stay alive while any of their objects are still in use.
     ~ScriptDomain()
     {
-        // An exception on the finalizer thread ends the process; a context the runtime is already
-        // unloading has nothing left for us to do.
+        // An exception on the finalizer thread ends the process, and a finalizer has no caller to
+        // report to: a context the runtime is already unloading has nothing left for us to do.
         try
         {
-            _set.Unload();
+            _set?.Unload();
         }
-        catch (InvalidOperationException)
+        catch (Exception)
         {
         }
     }
