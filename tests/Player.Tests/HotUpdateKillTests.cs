@@ -72,15 +72,7 @@ public sealed class HotUpdateKillTests : IDisposable
     /// <summary>A copy of the shipped resources whose update server is the test's.</summary>
     private string ResourcesPointingAt(string server)
     {
-        var copy = Path.Combine(_player.DataDirectory, "shipped-resources");
-        var shipped = Path.Combine(AppContext.BaseDirectory, "Resources");
-        foreach (var file in Directory.EnumerateFiles(shipped, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(copy, Path.GetRelativePath(shipped, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target, overwrite: true);
-        }
-
+        var copy = _player.CopyShippedResources();
         File.WriteAllText(Path.Combine(copy, "updateserver.txt"), server.TrimEnd('/'));
         return copy;
     }

@@ -68,6 +68,21 @@ internal sealed class PlayerProcess : IDisposable
         }
     }
 
+    /// <summary>A copy of the Player's shipped resources inside the data directory, for a test to change.</summary>
+    public string CopyShippedResources()
+    {
+        var shipped = Path.Combine(AppContext.BaseDirectory, "Resources");
+        var copy = Path.Combine(DataDirectory, "shipped-resources");
+        foreach (var file in Directory.EnumerateFiles(shipped, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(copy, Path.GetRelativePath(shipped, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
+        }
+
+        return copy;
+    }
+
     /// <summary>Stops the Player as Ctrl+C would and waits for it to exit.</summary>
     public static void Stop(Process process)
     {

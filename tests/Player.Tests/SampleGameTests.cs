@@ -29,8 +29,7 @@ public sealed class SampleGameTests : IDisposable
     [Fact]
     public void TamperedPackage_IsRefused_PlayerKeepsRunning()
     {
-        var resources = Path.Combine(_player.DataDirectory, "tampered");
-        CopyDirectory(Path.Combine(AppContext.BaseDirectory, "Resources"), resources);
+        var resources = _player.CopyShippedResources();
         var package = Path.Combine(resources, "app.bytes");
         var bytes = File.ReadAllBytes(package);
         bytes[100] ^= 1;
@@ -91,15 +90,5 @@ public sealed class SampleGameTests : IDisposable
         }
 
         return count;
-    }
-
-    private static void CopyDirectory(string from, string to)
-    {
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
     }
 }

@@ -9,6 +9,7 @@ internal sealed class BuildSettings
 {
     private const string ResourceName = "Lantern.BuildSettings.json";
     private const string DevelopmentKeyResourceName = "Lantern.DevSigningPublicKey";
+    private static readonly Lazy<string> DevelopmentKey = new(DevelopmentPublicKey);
     private static BuildSettings? _current;
     private readonly string _codeSigningPublicKey = string.Empty;
 
@@ -33,7 +34,7 @@ internal sealed class BuildSettings
     [JsonPropertyName("codeSigningPublicKey")]
     public string CodeSigningPublicKey
     {
-        get => string.IsNullOrEmpty(_codeSigningPublicKey) ? DevelopmentPublicKey() : _codeSigningPublicKey;
+        get => string.IsNullOrEmpty(_codeSigningPublicKey) ? DevelopmentKey.Value : _codeSigningPublicKey;
         init => _codeSigningPublicKey = value;
     }
 

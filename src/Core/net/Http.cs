@@ -19,25 +19,14 @@ public static partial class Http
     public static Task<HttpResult> Get(HttpRequest info)
     {
         ArgumentNullException.ThrowIfNull(info);
-        return SendAsync(info, () => GetUrl(info.url!, info.parameters), WebRequest.Get, request =>
-        {
-            SetRequestHeader(request, info.headers);
-            SetCertificateHandler(request, info.certificateCallback);
-            SetDownloadHandler(request, info.handler);
-            request.Timeout = GetTimeout(info.timeout);
-        });
+        return SendAsync(info, () => GetUrl(info.url!, info.parameters), WebRequest.Get, request => SetDownloadHandler(request, info.handler));
     }
 
     public static Task<HttpResult> Post(HttpRequest info)
     {
         ArgumentNullException.ThrowIfNull(info);
-        return SendAsync(info, () => info.url!, WebRequest.Post, request =>
-        {
-            SetRequestHeader(request, info.headers);
-            SetCertificateHandler(request, info.certificateCallback);
-            SetUploadBody(request, info.parameters);
-            request.Timeout = GetTimeout(info.timeout);
-        });
+        // The body comes after the headers: its encoding follows the "Content-Type" they set.
+        return SendAsync(info, () => info.url!, WebRequest.Post, request => SetUploadBody(request, info.parameters));
     }
 
     public static Task<HttpResult> Upload(HttpRequest info)
@@ -46,17 +35,13 @@ public static partial class Http
         return SendAsync(
             info,
             () => info.url!,
+            // The form is set when the request is made, so that a "Content-Type" among the headers replaces the form's.
             url => WebRequest.Post(url, info.form ?? throw new ArgumentException("Upload needs a form: set HttpRequest.form to the form to send.", nameof(info))),
-            request =>
-            {
-                // Headers go on after the form, so that a "Content-Type" among them replaces the form's.
-                SetRequestHeader(request, info.headers);
-                SetCertificateHandler(request, info.certificateCallback);
-                request.Timeout = GetTimeout(info.timeout);
-            });
+            body: null);
     }
 
-    private static async Task<HttpResult> SendAsync(HttpRequest info, Func<string> target, Func<string, WebRequest> create, Action<WebRequest> configure)
+    /// <summary>Sends up to the allowed attempts; each request gets the headers, certificate check and time-out, then <paramref name="body"/>.</summary>
+    private static async Task<HttpResult> SendAsync(HttpRequest info, Func<string> target, Func<string, WebRequest> create, Action<WebRequest>? body)
     {
         if (Network.Reachability == NetworkReachability.NotReachable)
         {
@@ -76,7 +61,10 @@ public static partial class Http
             var request = create(url);
             try
             {
-                configure(request);
+                SetRequestHeader(request, info.headers);
+                SetCertificateHandler(request, info.certificateCallback);
+                body?.Invoke(request);
+                request.Timeout = GetTimeout(info.timeout);
                 await request.Send();
             }
             catch
