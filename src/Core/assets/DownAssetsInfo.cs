@@ -7,6 +7,12 @@ public class DownAssetsInfo
     /// <summary>The file's length in bytes.</summary>
     public long size;
 
+    /// <summary>
+    /// SHA-256 of the file's bytes as 64 lowercase hex digits, or null when the catalogue carries none. Every
+    /// downloaded or unpacked copy is checked against it before it is moved into place.
+    /// </summary>
+    public string? sha256;
+
     public DownAssetsInfo()
     {
     }
