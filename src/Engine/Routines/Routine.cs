@@ -10,6 +10,7 @@ namespace Lantern.Engine;
 public sealed class Routine
 {
     private readonly Stack<IEnumerator> _stack = new();
+    private bool _advancing;
     private WaitKind _wait;
     private object? _waitOn;
     private double _waitUntilTime;
@@ -40,6 +41,10 @@ public sealed class Routine
 
     internal bool WaitsForEndOfFrame => _wait == WaitKind.EndOfFrame;
 
+    /// <summary>
+    /// Ends the routine. Every enumerator it was still running is disposed, innermost first, so that an
+    /// iterator's <c>finally</c> blocks release what they hold.
+    /// </summary>
     public void Stop()
     {
         if (!IsRunning)
@@ -48,8 +53,16 @@ public sealed class Routine
         }
 
         IsRunning = false;
-        _stack.Clear();
         _waitOn = null;
+
+        // A routine stopped from inside its own step is disposed once that step returns: a compiled
+        // iterator does not ignore Dispose while it runs, it runs its finally blocks there and then,
+        // and again when its body reaches their end.
+        if (!_advancing)
+        {
+            DisposeStack();
+        }
+
         var owner = Owner;
         Owner = null;
         owner?.RoutineEnded(this);
@@ -79,6 +92,43 @@ public sealed class Routine
     /// <summary>Runs the routine to its next wait, or to its end.</summary>
     internal void Advance(long tick)
     {
+        _advancing = true;
+        try
+        {
+            Step(tick);
+        }
+        finally
+        {
+            _advancing = false;
+            if (!IsRunning)
+            {
+                DisposeStack();
+            }
+        }
+    }
+
+    private static void Dispose(IEnumerator enumerator)
+    {
+        try
+        {
+            (enumerator as IDisposable)?.Dispose();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "Disposing a routine's enumerator");
+        }
+    }
+
+    private void DisposeStack()
+    {
+        while (_stack.Count > 0)
+        {
+            Dispose(_stack.Pop());
+        }
+    }
+
+    private void Step(long tick)
+    {
         while (IsRunning)
         {
             var top = _stack.Peek();
@@ -101,7 +151,8 @@ public sealed class Routine
 
             if (!moved)
             {
-                _stack.Pop();
+                // Finished, as a foreach would leave it; for an iterator this is a no-op.
+                Dispose(_stack.Pop());
                 if (_stack.Count == 0)
                 {
                     Stop();

@@ -129,6 +129,97 @@ public sealed class RoutineTests : IDisposable
         Assert.Contains(_host.Errors, e => e.Contains("routine failed", StringComparison.Ordinal));
     }
 
+    public static TheoryData<string> StopsBetweenFrames => new() { "StopRoutine", "StopAllRoutines", "deactivate owner", "destroy owner", "engine shutdown" };
+
+    [Theory]
+    [MemberData(nameof(StopsBetweenFrames))]
+    public void RoutineStoppedBetweenFrames_RunsEveryFinallyOnce_InnermostFirst(string stop)
+    {
+        var routine = _runner.StartRoutine(Guarded("outer", Guarded("inner", Frames(100))));
+        _host.Step();
+
+        switch (stop)
+        {
+            case "StopRoutine": _runner.StopRoutine(routine); break;
+            case "StopAllRoutines": _runner.StopAllRoutines(); break;
+            case "deactivate owner": _runner.SceneObject.SetActive(false); break;
+            case "destroy owner": EngineObject.Destroy(_runner.SceneObject); _host.Step(); break;
+            default: GameEngine.Shutdown(); break;
+        }
+
+        Assert.False(routine.IsRunning);
+        Assert.Equal(["0", "1", "inner finally", "outer finally"], _journal.Where(l => l != "2"));
+    }
+
+    [Fact]
+    public void RoutineEndingNormally_RunsEachFinallyOnce()
+    {
+        var routine = _runner.StartRoutine(Guarded("outer", Guarded("inner", Frames(1))));
+        _host.Step(3);
+        _runner.StopRoutine(routine);
+        EngineObject.Destroy(_runner.SceneObject);
+        _host.Step();
+
+        Assert.Equal(["0", "end", "inner finally", "outer finally"], _journal);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void RoutineStoppingItselfInItsStep_FinishesTheStep_ThenRunsFinallyOnce(bool byDeactivating)
+    {
+        Routine? self = null;
+        IEnumerator StopsItself()
+        {
+            try
+            {
+                yield return null;
+                if (byDeactivating)
+                {
+                    _runner.SceneObject.SetActive(false);
+                }
+                else
+                {
+                    _runner.StopRoutine(self);
+                }
+
+                _journal.Add("rest of the step");
+                yield return null;
+                _journal.Add("never resumed");
+            }
+            finally
+            {
+                _journal.Add("self finally");
+            }
+        }
+
+        self = _runner.StartRoutine(Guarded("outer", Guarded("inner", StopsItself())));
+        _host.Step(3);
+
+        Assert.False(self.IsRunning);
+        Assert.Equal(["rest of the step", "self finally", "inner finally", "outer finally"], _journal);
+    }
+
+    [Fact]
+    public void RoutineThatThrows_RunsTheFinallyOfEveryEnumeratorAroundIt()
+    {
+        var routine = _runner.StartRoutine(Guarded("outer", Guarded("inner", Failing())));
+        _host.Step();
+
+        Assert.False(routine.IsRunning);
+        Assert.Equal(["inner finally", "outer finally"], _journal);
+    }
+
+    [Fact]
+    public void DisposeThatThrows_IsLogged_AndTheOuterEnumeratorsAreStillDisposed()
+    {
+        var routine = _runner.StartRoutine(Guarded("outer", new FailingDispose(Guarded("inner", Frames(100)))));
+        _runner.StopRoutine(routine);
+
+        Assert.Equal(["0", "inner finally", "outer finally"], _journal);
+        Assert.Contains(_host.Errors, e => e.Contains("dispose failed", StringComparison.Ordinal));
+    }
+
     private IEnumerator Frames(int count)
     {
         for (var i = 0; i < count; i++)
@@ -153,6 +244,18 @@ public sealed class RoutineTests : IDisposable
         _journal.Add("parent again");
     }
 
+    private IEnumerator Guarded(string name, IEnumerator body)
+    {
+        try
+        {
+            yield return body;
+        }
+        finally
+        {
+            _journal.Add(name + " finally");
+        }
+    }
+
     private static IEnumerator Failing()
     {
         yield return null;
@@ -164,6 +267,20 @@ public sealed class RoutineTests : IDisposable
         public List<string>? Journal { get; set; }
 
         protected override void LateUpdate() => Journal?.Add("late");
+    }
+
+    /// <summary>An enumerator that runs another and fails when disposed.</summary>
+    private sealed class FailingDispose(IEnumerator inner) : IEnumerator, IDisposable
+    {
+        private bool _yielded;
+
+        public object? Current => inner;
+
+        public bool MoveNext() => !_yielded && (_yielded = true);
+
+        public void Reset() => throw new NotSupportedException();
+
+        public void Dispose() => throw new InvalidOperationException("dispose failed");
     }
 
     private sealed class CountingWait(int waits) : WaitInstruction
