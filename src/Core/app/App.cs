@@ -15,37 +15,22 @@ public class App : ScriptComponent
     /// <summary>Distribution channel of this build; the start scene sets it.</summary>
     public ChannelType channelID = ChannelType.TapTap;
 
-    /// <summary>Runs the launch sequence without being awaited; errors end in the engine's log of unhandled errors.</summary>
+    /// <summary>
+    /// Runs the launch sequence without being awaited; errors end in the engine's log of unhandled errors. A
+    /// downloaded code package that fails its signature check, its decryption or its load is set aside, and the
+    /// built-in code package starts with the built-in assets in the same launch.
+    /// </summary>
     public static async void LaunchAsync()
     {
         CodePackage.WarmUp();
+        await Downloader.FinishUnpackAsync();
         await Loader.InitAsync();
         Log.Info("Launch: asset loader ready.");
-        var package = await Loader.LoadAssetAsync<TextAsset>(CodePackage.ResourceName);
-        var bytes = package?.Bytes;
-        if (bytes is null)
+        if (!await StartCodeAsync())
         {
-            Log.Error("找不到App文件");
             return;
         }
 
-        var signature = await Loader.LoadAssetAsync<TextAsset>(CodePackage.SignatureResourceName);
-        var refusal = CodePackage.CheckSignature(bytes, signature?.Text, BuildSettings.Current.CodeSigningPublicKey);
-        if (refusal is not null)
-        {
-            Log.Error(refusal);
-            return;
-        }
-
-        var assembly = CodePackage.Decrypt(bytes, BuildSettings.Current.PackagePassPhrase);
-        if (assembly is null)
-        {
-            Log.Error("找不到App文件");
-            return;
-        }
-
-        Log.Info("Launch: code package verified and decrypted (" + assembly.Length + " bytes).");
-        ScriptRuntimeManager.Load(assembly);
         Log.Info("Launch: calling AppHotfix.Main.");
         ScriptRuntimeManager.InvokeStatic("AppHotfix", "Main", []);
         Log.Info("Launch: AppHotfix.Main returned.");
@@ -66,6 +51,75 @@ public class App : ScriptComponent
     }
 
     internal static void Reset() => isReportedStartup = false;
+
+    /// <summary>Loads the code package into the script runtime, falling back to the built-in one; false when none could start.</summary>
+    private static async Task<bool> StartCodeAsync()
+    {
+        var downloaded = new[] { CodePackage.ResourceName, CodePackage.SignatureResourceName }
+            .Select(Loader.DownloadedFileOf).OfType<string>().ToList();
+        var failure = await LoadCodeAsync();
+        if (failure is not null && downloaded.Count > 0)
+        {
+            SetAside.MoveCulprits(downloaded, failure);
+            ScriptRuntimeManager.Dispose();
+            Loader.UseBuiltInOnly();
+            Log.Warning("Launch: the downloaded code package was refused; starting the built-in game.");
+            failure = await LoadCodeAsync();
+        }
+
+        if (failure is not null)
+        {
+            Log.Error(failure);
+            return false;
+        }
+
+        return true;
+    }
+
+    /// <summary>Why the code package could not be loaded, or null once it is loaded into the script runtime.</summary>
+    private static async Task<string?> LoadCodeAsync()
+    {
+        const string notFound = "找不到App文件";
+        var package = await Loader.LoadAssetAsync<TextAsset>(CodePackage.ResourceName);
+        var bytes = package?.Bytes;
+        if (bytes is null)
+        {
+            return notFound;
+        }
+
+        var signature = await Loader.LoadAssetAsync<TextAsset>(CodePackage.SignatureResourceName);
+        if (CodePackage.CheckSignature(bytes, signature?.Text, BuildSettings.Current.CodeSigningPublicKey) is { } refusal)
+        {
+            return refusal;
+        }
+
+        byte[]? assembly;
+        try
+        {
+            assembly = CodePackage.Decrypt(bytes, BuildSettings.Current.PackagePassPhrase);
+        }
+        catch (InvalidDataException e)
+        {
+            return e.Message;
+        }
+
+        if (assembly is null)
+        {
+            return notFound;
+        }
+
+        Log.Info("Launch: code package verified and decrypted (" + assembly.Length + " bytes).");
+        try
+        {
+            ScriptRuntimeManager.Load(assembly);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            return "The code package \"" + CodePackage.ResourceName + "\" could not be loaded into the script runtime: " + e.Message;
+        }
+
+        return null;
+    }
 
     protected override void Awake()
     {

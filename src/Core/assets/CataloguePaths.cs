@@ -4,18 +4,24 @@
 /// </summary>
 internal static class CataloguePaths
 {
-    /// <summary>Throws when any file path, package path or package entry of <paramref name="config"/> is unsafe.</summary>
+    /// <summary>
+    /// Throws when any file path, package path or package entry of <paramref name="config"/> is unsafe, or a path is
+    /// used twice (by two files, two packages, or a package and a file): every stage keys its work by path.
+    /// </summary>
     public static void Check(UpdateConfig config, string source)
     {
+        var paths = new HashSet<string>(StringComparer.Ordinal);
         foreach (var file in config.files ?? [])
         {
             Check(file?.path, "file", source);
+            Unique(paths, file!.path!, source);
         }
 
         foreach (var zip in config.zips ?? [])
         {
             Check(zip?.path, "package", source);
-            foreach (var entry in zip!.files ?? [])
+            Unique(paths, zip!.path!, source);
+            foreach (var entry in zip.files ?? [])
             {
                 Check(entry, "entry of the package '" + zip.path + "'", source);
             }
@@ -56,6 +62,15 @@ internal static class CataloguePaths
         return full.StartsWith(root, StringComparison.Ordinal) && full.Length > root.Length
             ? null
             : "leads outside the hot-update directory";
+    }
+
+    private static void Unique(HashSet<string> paths, string path, string source)
+    {
+        if (!paths.Add(path))
+        {
+            throw new InvalidDataException(
+                "The update catalogue " + source + " lists the path '" + path + "' twice; the catalogue was refused and nothing was written or deleted. Publish the update again with unique paths.");
+        }
     }
 
     private static void Check(string? path, string what, string source)

@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using Lantern.Engine;
 
 public partial class Downloader
 {
@@ -13,6 +14,52 @@ public partial class Downloader
     /// </summary>
     public static async Task<HttpResult> UpdateCatalogs(
         Action<HttpRequest>? createReqMD5Cb = null, Action<HttpRequest>? createReqUpdateCb = null, string? assetsVersion = null)
+    {
+        try
+        {
+            return await UpdateCatalogsAsync(createReqMD5Cb, createReqUpdateCb, assetsVersion);
+        }
+        catch (ArgumentException e)
+        {
+            // An address that is not http(s) is a failure of this run, not of the caller's code.
+            return Failed("The update catalogue could not be requested from '" + serverAndPlatformUrl + "': " + e.Message);
+        }
+    }
+
+    /// <summary>The local catalogue, read and checked afresh; null when there is none. One that cannot be read is set aside, and reads as none.</summary>
+    public static UpdateConfig? GetUpdateConfig()
+    {
+        var fullName = GetUpdateJsonFullName();
+        string? text;
+        try
+        {
+            text = FileHelper.ReadAllText(fullName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new IOException("The local update catalogue '" + fullName + "' cannot be read: " + e.Message, e);
+        }
+
+        if (text is null)
+        {
+            return null;
+        }
+
+        try
+        {
+            return ParseCatalog(text, "'" + fullName + "'");
+        }
+        catch (InvalidDataException e)
+        {
+            SetAside.Move(fullName, e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>The digest of the local catalogue's text, or null when there is none.</summary>
+    public static string? GetUpdateJsonMD5() => FileHelper.ReadAllText(GetUpdateJsonFullName()) is { } text ? Digest(text) : null;
+
+    private static async Task<HttpResult> UpdateCatalogsAsync(Action<HttpRequest>? createReqMD5Cb, Action<HttpRequest>? createReqUpdateCb, string? assetsVersion)
     {
         if (loadAssetType == LoadAssetType.Editor)
         {
@@ -45,17 +92,6 @@ public partial class Downloader
         return await FetchCatalogAsync(createReqUpdateCb);
     }
 
-    /// <summary>The local catalogue, read and checked afresh; null when there is none.</summary>
-    public static UpdateConfig? GetUpdateConfig()
-    {
-        var fullName = GetUpdateJsonFullName();
-        var text = FileHelper.ReadAllText(fullName);
-        return text is null ? null : ParseCatalog(text, "'" + fullName + "'");
-    }
-
-    /// <summary>The digest of the local catalogue's text, or null when there is none.</summary>
-    public static string? GetUpdateJsonMD5() => FileHelper.ReadAllText(GetUpdateJsonFullName()) is { } text ? Digest(text) : null;
-
     private static async Task<HttpResult> FetchCatalogAsync(Action<HttpRequest>? createReqUpdateCb)
     {
         var name = GetUpdateJsonFileName();
@@ -71,15 +107,37 @@ public partial class Downloader
         var text = result.text ?? Encoding.UTF8.GetString(bytes);
 
         // A catalogue that cannot be read or names unsafe paths never replaces the current one.
-        ParseCatalog(text, "from '" + request.url + "'");
+        try
+        {
+            ParseCatalog(text, "from '" + request.url + "'");
+        }
+        catch (InvalidDataException e)
+        {
+            return Failed(e.Message);
+        }
 
         // Written beside and moved over, so that a crash mid-write leaves the old catalogue whole.
         var fullName = Path.Combine(Loader.rootPath, name);
         var staging = fullName + Temp;
-        await FileHelper.CreateOrReplaceFileAsync(staging, bytes);
-        File.Move(staging, fullName, overwrite: true);
+        try
+        {
+            await FileHelper.CreateOrReplaceFileAsync(staging, bytes);
+            File.Move(staging, fullName, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            FileHelper.DeleteFile(staging);
+            return Failed(DiskSpace.Describe(e, "The update catalogue could not be written to '" + fullName + "'"));
+        }
+
         UpdateMD5 = Digest(text);
         return result;
+    }
+
+    private static HttpResult Failed(string error)
+    {
+        Log.Warning("[Downloader.UpdateCatalogs]: " + error);
+        return new HttpResult(true, error, null);
     }
 
     private static HttpRequest CatalogRequest(string name) => new()

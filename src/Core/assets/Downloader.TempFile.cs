@@ -12,12 +12,14 @@ public partial class Downloader
         private const int CopySize = 256 * 1024;
         private FileStream? _stream;
 
+        public string Path => path;
+
         public long Length => _stream?.Length ?? FileHelper.GetFileSize(path);
 
         /// <summary>Opens the file at its end, keeping its content, and returns its length; one longer than the item cannot be a part of it and starts over.</summary>
         public long Open(long size)
         {
-            var directory = Path.GetDirectoryName(path);
+            var directory = System.IO.Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(directory))
             {
                 Directory.CreateDirectory(directory);

@@ -68,6 +68,7 @@ public partial class Downloader : ScriptComponent
         serverAndPlatformUrl = null;
         loadAssetType = LoadAssetType.Release;
         UpdateMD5 = null;
+        itemStallTimeout = DefaultItemStallTimeout;
     }
 
     /// <summary>The full name of a catalogue path in the hot-update directory.</summary>

@@ -6,21 +6,34 @@ public static partial class Loader
 
     private static async Task LoadAssetBundleManifestAsync()
     {
-        if (ManifestFile() is not { } fullName)
+        var candidates = ManifestCandidates();
+        foreach (var fullName in candidates)
         {
-            return;
+            if (await LoadFromMemoryAsync(fullName) is not { } bundle)
+            {
+                SetAside.Move(fullName, "The manifest bundle cannot be opened:");
+                continue;
+            }
+
+            try
+            {
+                var request = bundle.LoadAssetAsync(AssetBundle.ManifestAssetName, typeof(AssetBundleManifest));
+                await request;
+                if (request.Asset is AssetBundleManifest manifest)
+                {
+                    assetBundleManifest = manifest;
+                    return;
+                }
+            }
+            finally
+            {
+                bundle.Unload(false);
+            }
         }
 
-        var bundle = await LoadFromMemoryAsync(fullName) ?? throw UnreadableManifest(fullName);
-        try
+        if (candidates.Count > 0)
         {
-            var request = bundle.LoadAssetAsync(AssetBundle.ManifestAssetName, typeof(AssetBundleManifest));
-            await request;
-            assetBundleManifest = request.Asset as AssetBundleManifest ?? throw UnreadableManifest(fullName);
-        }
-        finally
-        {
-            bundle.Unload(false);
+            NoManifest();
         }
     }
 

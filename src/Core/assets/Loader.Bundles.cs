@@ -19,13 +19,19 @@ public static partial class Loader
     /// <summary>The dependency manifest of the downloaded bundles.</summary>
     public static AssetBundleManifest? assetBundleManifest;
 
-    /// <summary>Rebuilds the bundle table from the local update catalogue; downloaded assets also enter the name tables.</summary>
+    /// <summary>
+    /// Rebuilds the bundle table from the local update catalogue; downloaded assets also enter the name tables.
+    /// Downloaded files are mapped only when the whole local update is in place (every catalogue file present
+    /// with its size), so that the game never runs a mix of two versions; until then the built-in game runs, and
+    /// the update fetches or unpacks what is missing. A file whose size is not the catalogue's is set aside, so
+    /// that it is fetched again.
+    /// </summary>
     public static void LoadAssetBundles()
     {
         assetBundleMap.Clear();
         AssetBundle.UnloadAllAssetBundles(true);
         var config = Downloader.GetUpdateConfig();
-        if (config?.files is null)
+        if (config?.files is null || !IsComplete(config.files))
         {
             return;
         }
@@ -33,21 +39,59 @@ public static partial class Loader
         foreach (var file in config.files)
         {
             var p = FileHelper.FormatPath(file.path!);
-            var fullName = rootPath + p;
-            if (!File.Exists(fullName))
-            {
-                continue;
-            }
-
             if (LogicalPathOf(p) is not { } logical)
             {
                 Log.Warning("[Loader.LoadAssetBundles]: '" + p + "' has no tag before its extension, so no asset path can be taken from it; it is not mapped.");
                 continue;
             }
 
-            assetBundleMap[logical] = fullName;
+            assetBundleMap[logical] = rootPath + p;
             AddOrReplaceResource(logical);
         }
+    }
+
+    /// <summary>Serves the built-in resources alone from now until the next initialisation: the downloaded files are unmapped.</summary>
+    internal static void UseBuiltInOnly()
+    {
+        assetBundleMap.Clear();
+        assetBundleManifest = null;
+        resourceNameMap.Clear();
+        resourceUrlMap.Clear();
+        foreach (var entry in _assetList)
+        {
+            AddOrReplaceResource(entry);
+        }
+    }
+
+    /// <summary>The downloaded file that serves the asset of this short name, or null when the built-in resource does.</summary>
+    internal static string? DownloadedFileOf(string name) =>
+        resourceNameMap.TryGetValue(name.ToLowerInvariant(), out var logical) && assetBundleMap.TryGetValue(logical, out var fullName) ? fullName : null;
+
+    private static bool IsComplete(List<DownAssetsInfo> files)
+    {
+        var missing = 0;
+        foreach (var file in files)
+        {
+            var fullName = rootPath + FileHelper.FormatPath(file.path!);
+            var info = new FileInfo(fullName);
+            if (info.Exists && info.Length != file.size)
+            {
+                SetAside.Move(fullName, "The downloaded file is " + info.Length + " bytes long, but the catalogue gives " + file.size + ":");
+            }
+
+            if (!info.Exists || info.Length != file.size)
+            {
+                missing++;
+            }
+        }
+
+        if (missing > 0)
+        {
+            Log.Warning("[Loader.LoadAssetBundles]: the local update is not complete (" + missing + " of " + files.Count
+                + " files missing or set aside); the built-in game runs until the update has fetched and unpacked them.");
+        }
+
+        return missing == 0;
     }
 
     /// <summary>The logical path of a downloaded file: its path with the tag before the extension removed.</summary>
@@ -66,31 +110,66 @@ public static partial class Loader
 
     private static void LoadAssetBundleManifest()
     {
-        if (ManifestFile() is not { } fullName)
+        var candidates = ManifestCandidates();
+        foreach (var fullName in candidates)
         {
-            return;
+            if (LoadFromMemory(fullName) is not { } bundle)
+            {
+                SetAside.Move(fullName, "The manifest bundle cannot be opened:");
+                continue;
+            }
+
+            try
+            {
+                if (bundle.LoadAsset<AssetBundleManifest>(AssetBundle.ManifestAssetName) is { } manifest)
+                {
+                    assetBundleManifest = manifest;
+                    return;
+                }
+            }
+            finally
+            {
+                bundle.Unload(false);
+            }
         }
 
-        var bundle = LoadFromMemory(fullName) ?? throw UnreadableManifest(fullName);
-        try
+        if (candidates.Count > 0)
         {
-            assetBundleManifest = bundle.LoadAsset<AssetBundleManifest>(AssetBundle.ManifestAssetName) ?? throw UnreadableManifest(fullName);
-        }
-        finally
-        {
-            bundle.Unload(false);
+            NoManifest();
         }
     }
 
-    /// <summary>The manifest bundle's file: the mapped bundle named for the lowercase platform folder, when present.</summary>
-    private static string? ManifestFile()
+    /// <summary>
+    /// The files that may hold the dependency manifest: the mapped bundle named for the lowercase platform folder
+    /// first, then any other mapped bundle of that short name (a downloaded asset of the same short name can take the
+    /// name table's entry).
+    /// </summary>
+    private static List<string> ManifestCandidates()
     {
         var platform = FileHelper.GetPlatformFolder().ToLowerInvariant();
-        return resourceNameMap.TryGetValue(platform, out var logical)
-            && assetBundleMap.TryGetValue(logical, out var fullName)
-            && File.Exists(fullName)
-            ? fullName
-            : null;
+        var candidates = new List<string>();
+        if (resourceNameMap.TryGetValue(platform, out var logical) && assetBundleMap.TryGetValue(logical, out var named))
+        {
+            candidates.Add(named);
+        }
+
+        foreach (var (path, fullName) in assetBundleMap)
+        {
+            if (Path.GetFileNameWithoutExtension(path) == platform && !candidates.Contains(fullName))
+            {
+                candidates.Add(fullName);
+            }
+        }
+
+        return candidates;
+    }
+
+    /// <summary>Without the dependency manifest no downloaded file can be loaded: the built-in game runs instead.</summary>
+    private static void NoManifest()
+    {
+        Log.Error("[Loader.LoadAssetBundleManifest]: no downloaded bundle holds the dependency manifest \"" + AssetBundle.ManifestAssetName
+            + "\"; the built-in game runs until the update brings a readable one.");
+        UseBuiltInOnly();
     }
 
     private static T? LoadByAssetsBundle<T>(string fullName, string? changeExtension)
@@ -158,10 +237,6 @@ public static partial class Loader
         ?? throw new InvalidOperationException(
             "A downloaded bundle was asked for, but no dependency manifest was ever loaded: the update lacks the manifest bundle \""
             + FileHelper.GetPlatformFolder().ToLowerInvariant() + "\", or the loader was not initialised.");
-
-    private static InvalidDataException UnreadableManifest(string fullName) =>
-        new("The manifest bundle '" + fullName + "' cannot be opened or holds no \"" + AssetBundle.ManifestAssetName
-            + "\"; delete the hot-update directory's files and update again.");
 
     private static void ResetBundles()
     {

@@ -26,6 +26,9 @@ public static partial class Loader
 
     private static string? _rootPath;
 
+    /// <summary>The entries of the asset list last read, to fall back to when downloaded files cannot be used.</summary>
+    private static List<string> _assetList = [];
+
     /// <summary>The hot-update directory; made when missing.</summary>
     public static string rootPath
     {
@@ -112,12 +115,14 @@ public static partial class Loader
         resourceNameMap = new Dictionary<string, string>(StringComparer.Ordinal);
         resourceUrlMap = new Dictionary<string, string>(StringComparer.Ordinal);
         _rootPath = null;
+        _assetList = [];
         ResetBundles();
     }
 
     private static void LoadResource(string json)
     {
         var entries = AssetList.Parse(json, AssetsConfigName);
+        _assetList = entries;
         resourceNameMap.Clear();
         resourceUrlMap.Clear();
         foreach (var entry in entries)

@@ -1,9 +1,13 @@
+using System.Security.Cryptography;
 using ICSharpCode.SharpZipLib.Zip;
 using Lantern.Engine;
+using Microsoft.Win32.SafeHandles;
 
 /// <summary>
 /// Unpacking archives. Entries come in archive order; a directory's entry must come before the files in
 /// it. An entry that would land outside the output directory is refused like a file that cannot be written.
+/// Each file is written beside its target and moved over it only once it is whole, so a kill or a full disk
+/// part way never leaves a cut file in place.
 /// </summary>
 public static partial class ZipUtility
 {
@@ -69,7 +73,7 @@ public static partial class ZipUtility
 
                 try
                 {
-                    if (WriteEntry(reader, entry, root, buffer))
+                    if (WriteEntry(reader, entry, root, buffer, guard: null))
                     {
                         unzipCallback?.OnPostUnzip(entry);
                     }
@@ -106,7 +110,11 @@ public static partial class ZipUtility
     }
 
     /// <summary>The stream unpack across frames: after each file's data, a 1 ms wait hands control back to the main loop.</summary>
-    public static async Task<bool> UnzipFileAsync(Stream? inputStream, string? outputPath, string? password = null, UnzipCallback? unzipCallback = null)
+    public static Task<bool> UnzipFileAsync(Stream? inputStream, string? outputPath, string? password = null, UnzipCallback? unzipCallback = null) =>
+        UnzipFileAsync(inputStream, outputPath, password, unzipCallback, guard: null);
+
+    /// <summary>The stream unpack, with every written file checked by <paramref name="guard"/> before it is moved into place.</summary>
+    internal static async Task<bool> UnzipFileAsync(Stream? inputStream, string? outputPath, string? password, UnzipCallback? unzipCallback, UnzipGuard? guard)
     {
         if (inputStream is null || string.IsNullOrEmpty(outputPath))
         {
@@ -128,7 +136,7 @@ public static partial class ZipUtility
 
                 try
                 {
-                    if (WriteEntry(reader, entry, root, buffer))
+                    if (WriteEntry(reader, entry, root, buffer, guard))
                     {
                         await Task.Delay(1);
                         unzipCallback?.OnPostUnzip(entry);
@@ -136,6 +144,7 @@ public static partial class ZipUtility
                 }
                 catch (Exception e)
                 {
+                    guard?.Failure = e;
                     LogUnzipFailure(e);
                     unzipCallback?.OnFinished(false);
                     return false;
@@ -157,8 +166,8 @@ public static partial class ZipUtility
     private static bool Skips(ZipEntry entry, UnzipCallback? callback) =>
         string.IsNullOrEmpty(entry.Name) || (callback is not null && !callback.OnPreUnzip(entry));
 
-    /// <summary>Creates a directory entry or writes a file entry and closes it; true for a written file.</summary>
-    private static bool WriteEntry(ZipInputStream reader, ZipEntry entry, string root, byte[] buffer)
+    /// <summary>Creates a directory entry or writes a file entry and moves it into place; true for a written file.</summary>
+    private static bool WriteEntry(ZipInputStream reader, ZipEntry entry, string root, byte[] buffer, UnzipGuard? guard)
     {
         var target = TargetPath(entry.Name, root);
         if (entry.IsDirectory)
@@ -167,8 +176,35 @@ public static partial class ZipUtility
             return false;
         }
 
-        // Data comes out of the entry 1024 bytes at a time and goes to disk in larger writes.
-        using var file = File.OpenHandle(target, FileMode.Create, FileAccess.Write, FileShare.None);
+        var part = target + PartSuffix;
+        try
+        {
+            using var hash = guard?.WantsHash(entry.Name) == true ? ContentHash.Start() : null;
+            long length;
+            using (var file = File.OpenHandle(part, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                length = CopyEntry(reader, file, buffer, hash);
+            }
+
+            if (guard?.Refusal(entry.Name, part, length, hash is null ? null : ContentHash.Finish(hash)) is { } refusal)
+            {
+                throw new InvalidDataException(refusal);
+            }
+
+            File.Move(part, target, overwrite: true);
+        }
+        catch
+        {
+            File.Delete(part);
+            throw;
+        }
+
+        return true;
+    }
+
+    /// <summary>Data comes out of the entry 1024 bytes at a time and goes to disk in larger writes; returns the entry's length.</summary>
+    private static long CopyEntry(ZipInputStream reader, SafeFileHandle file, byte[] buffer, IncrementalHash? hash)
+    {
         var staged = 0;
         long offset = 0;
         int read;
@@ -177,14 +213,20 @@ public static partial class ZipUtility
             staged += read;
             if (staged == buffer.Length)
             {
-                RandomAccess.Write(file, buffer, offset);
+                Flush(file, buffer.AsSpan(0, staged), offset, hash);
                 offset += staged;
                 staged = 0;
             }
         }
 
-        RandomAccess.Write(file, buffer.AsSpan(0, staged), offset);
-        return true;
+        Flush(file, buffer.AsSpan(0, staged), offset, hash);
+        return offset + staged;
+    }
+
+    private static void Flush(SafeFileHandle file, ReadOnlySpan<byte> bytes, long offset, IncrementalHash? hash)
+    {
+        RandomAccess.Write(file, bytes, offset);
+        hash?.AppendData(bytes);
     }
 
     private static string TargetPath(string entryName, string root)

@@ -10,6 +10,9 @@ public static partial class ZipUtility
     private const int CompressionLevel = 6;
     private const int CopyBufferSize = 1024;
     private const int WriteBufferSize = 64 * 1024;
+
+    /// <summary>The suffix of a file entry being written, until it is whole and moved into place.</summary>
+    internal const string PartSuffix = ".part";
     private static readonly Lock CodePageGate = new();
     private static bool _codePageSet;
     private static StringCodec? _codec;
