@@ -27,7 +27,7 @@ internal static class PackageWriter
         var path = "package" + number.ToString("00", System.Globalization.CultureInfo.InvariantCulture) + "-" + UpdateLayout.Tag(bytes) + ".zip";
         UpdateCommand.MoveInto(zip, Path.Combine(platformFolder, path));
         Directory.Delete(packageRoot, recursive: true);
-        var package = new ZipConfig { path = path, size = bytes.Length };
+        var package = new ZipConfig { path = path, size = bytes.Length, sha256 = ContentHash.Of(bytes) };
         package.files.AddRange(files.Select(f => f.Path));
         return package;
     }

@@ -47,10 +47,21 @@ internal static class ResourcesCommand
 
             seen[logical] = relative;
             paths.Add(logical);
+            WarnOfManifestName(relative, logical, output);
         }
 
         File.WriteAllText(Path.Combine(resourceDirectory, AssetListFile), JsonSerializer.Serialize(paths));
         output.WriteLine("Listed " + paths.Count + " assets in " + Path.Combine(resourceDirectory, AssetListFile) + " (version " + version + ").");
+    }
+
+    /// <summary>The update refuses such a file, since it would take the manifest bundle's place; saying so now spares a failed update later.</summary>
+    private static void WarnOfManifestName(string relative, string logical, TextWriter output)
+    {
+        var manifestName = UpdateLayout.ManifestShortName;
+        if (UpdateLayout.ShortName(logical) == manifestName)
+        {
+            output.WriteLine("warning: " + relative + " has the short name '" + manifestName + "' of the update's manifest bundle; `update` refuses it. Rename the file.");
+        }
     }
 
     private static void WriteText(string root, string relativePath, string text)

@@ -23,6 +23,8 @@ internal static class UpdateCommand
             resources = [.. resources.Where(r => !SameAsPrevious(r, previousFolder))];
         }
 
+        RefuseManifestNames(resources);
+
         var platformFolder = PrepareOutput(outputFolder);
         var stage = Path.Combine(outputFolder, StageFolder);
         Directory.CreateDirectory(stage);
@@ -46,7 +48,7 @@ internal static class UpdateCommand
 
             var catalogue = new UpdateConfig
             {
-                files = [.. bundles.Select(b => new DownAssetsInfo(b.Path) { size = b.Size })],
+                files = [.. bundles.Select(b => new DownAssetsInfo(b.Path) { size = b.Size, sha256 = b.Sha256 })],
                 zips = packages,
             };
             var text = CatalogueText.Write(catalogue);
@@ -90,6 +92,21 @@ internal static class UpdateCommand
         if (string.IsNullOrWhiteSpace(outputFolder))
         {
             throw new PackException("The output folder must be given.");
+        }
+    }
+
+    /// <summary>
+    /// The shell adds each downloaded bundle to its short-name table in catalogue order and finds the manifest
+    /// there by the manifest's short name, so an asset of that short name would take the manifest's place.
+    /// </summary>
+    private static void RefuseManifestNames(List<ResourceFile> resources)
+    {
+        var manifestName = UpdateLayout.ManifestShortName;
+        if (resources.FirstOrDefault(r => UpdateLayout.ShortName(r.LogicalPath) == manifestName) is { } clash)
+        {
+            throw new PackException(
+                "The resource " + clash.RelativePath + " has the short name '" + manifestName + "', which the update's manifest bundle needs: the shell "
+                + "would take it for the manifest. Rename the file (for example to " + manifestName + "-icon" + Path.GetExtension(clash.RelativePath) + ") and pack again.");
         }
     }
 
@@ -158,13 +175,10 @@ internal static class UpdateCommand
         var path = UpdateLayout.TaggedPath(logicalPath, UpdateLayout.Tag(bundle));
         var file = Path.Combine(stage, Loader.HotfixResources, path);
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        using (var stream = File.Create(file))
-        {
-            stream.Write(new byte[path.Length]);
-            stream.Write(bundle);
-        }
-
-        return new BundleFile(path, logicalPath, path.Length + (long)bundle.Length);
+        var bytes = new byte[path.Length + bundle.Length];
+        bundle.CopyTo(bytes, path.Length);
+        File.WriteAllBytes(file, bytes);
+        return new BundleFile(path, logicalPath, bytes.Length, ContentHash.Of(bytes));
     }
 
     internal static void MoveInto(string from, string to)
@@ -174,8 +188,8 @@ internal static class UpdateCommand
     }
 }
 
-/// <summary>One bundle file of an update: its catalogue path, the logical path it maps to and its length.</summary>
-internal sealed record BundleFile(string Path, string LogicalPath, long Size);
+/// <summary>One bundle file of an update: its catalogue path, the logical path it maps to, its length and the SHA-256 of its bytes.</summary>
+internal sealed record BundleFile(string Path, string LogicalPath, long Size, string Sha256);
 
 /// <summary>What an update build wrote.</summary>
 internal sealed record UpdateSummary(string PlatformFolder, int Bundles, int Packages, int LooseFiles, long Bytes);

@@ -6,7 +6,9 @@ namespace Lantern.Pack;
 /// <summary>
 /// Checks an update folder against what the shell relies on and names every violation: the catalogue
 /// and its digest, lowercase unique relative paths, sizes, tagged bundle files that open as bundles, the
-/// manifest bundle, and packages whose entries are their listed files with each directory before its files.
+/// manifest bundle, no other asset under the manifest's short name, packages whose entries are their listed
+/// files with each directory before its files, and the SHA-256 of every file, package and package entry
+/// whose record carries one. A catalogue the shell would refuse is reported, never thrown on.
 /// </summary>
 internal sealed class UpdateFolderChecker
 {
@@ -55,7 +57,8 @@ internal sealed class UpdateFolderChecker
         var loose = files.Values.Where(f => File.Exists(Resolve(f.path!))).ToList();
         progress ??= new PackProgress(TextWriter.Null, interactive: false);
         progress.ForEach("Bundles", loose, CheckBundleFile);
-        progress.ForEach("Packages", catalogue.zips.Where(z => IsSafe(z.path) && File.Exists(Resolve(z.path!))).ToList(), z => CheckPackage(z, files));
+        var present = (catalogue.zips ?? []).Where(z => IsSafe(z?.path) && File.Exists(Resolve(z!.path!))).ToList();
+        progress.ForEach("Packages", present, z => CheckPackage(z, files));
         CheckManifestPresent(files);
     }
 
@@ -100,6 +103,9 @@ internal sealed class UpdateFolderChecker
             {
                 Fail("The file " + file.path + " has a negative size.");
             }
+
+            CheckHashText(file, "file");
+            CheckShortName(file.path!);
         }
 
         return files;
@@ -122,10 +128,15 @@ internal sealed class UpdateFolderChecker
             }
 
             CheckSize(package.path!, package.size, "package");
+            CheckHashText(package, "package");
             var listed = new HashSet<string>(StringComparer.Ordinal);
             foreach (var path in package.files ?? [])
             {
-                if (!listed.Add(path))
+                if (string.IsNullOrEmpty(path))
+                {
+                    Fail("The package " + package.path + " lists a file with no path.");
+                }
+                else if (!listed.Add(path))
                 {
                     Fail("The package " + package.path + " lists " + path + " more than once.");
                 }
@@ -133,8 +144,10 @@ internal sealed class UpdateFolderChecker
                 {
                     Fail("The package " + package.path + " lists " + path + ", which the catalogue's files do not.");
                 }
-
-                brought.Add(path);
+                else
+                {
+                    brought.Add(path);
+                }
             }
         }
 
@@ -154,6 +167,11 @@ internal sealed class UpdateFolderChecker
     private void CheckBundleFile(DownAssetsInfo file)
     {
         var bytes = File.ReadAllBytes(Resolve(file.path!));
+        if (HashMismatch(file.sha256, ContentHash.Of(bytes)) is { } mismatch)
+        {
+            Fail("The file " + file.path + mismatch);
+        }
+
         CheckBundleBytes(file.path!, bytes);
     }
 
@@ -188,7 +206,12 @@ internal sealed class UpdateFolderChecker
 
     private void CheckPackage(ZipConfig package, Dictionary<string, DownAssetsInfo> files)
     {
-        var listed = new HashSet<string>(package.files ?? [], StringComparer.Ordinal);
+        if (HashMismatch(package.sha256, ContentHash.OfFile(Resolve(package.path!))) is { } mismatch)
+        {
+            Fail("The package " + package.path + mismatch);
+        }
+
+        var listed = new HashSet<string>((package.files ?? []).Where(p => !string.IsNullOrEmpty(p)), StringComparer.Ordinal);
         var directories = new HashSet<string>(StringComparer.Ordinal);
         var found = new HashSet<string>(StringComparer.Ordinal);
         ZipUtility.EnsureCodePage();
@@ -229,7 +252,7 @@ internal sealed class UpdateFolderChecker
                 CheckEntry(package.path!, path, content.ToArray(), files);
             }
         }
-        catch (Exception e) when (e is ZipException or IOException or InvalidDataException)
+        catch (Exception e) when (e is ICSharpCode.SharpZipLib.SharpZipBaseException or IOException or InvalidDataException)
         {
             Fail("The package " + package.path + " cannot be read as a zip archive: " + e.Message);
             return;
@@ -248,6 +271,11 @@ internal sealed class UpdateFolderChecker
             Fail("The catalogue gives " + path + " " + file.size + " bytes, but the package " + package + " holds " + bytes.Length + ".");
         }
 
+        if (file is not null && HashMismatch(file.sha256, ContentHash.Of(bytes)) is { } mismatch)
+        {
+            Fail("The entry " + path + " of the package " + package + mismatch);
+        }
+
         CheckBundleBytes(path, bytes);
     }
 
@@ -258,6 +286,35 @@ internal sealed class UpdateFolderChecker
             Fail("The catalogue lists no manifest bundle (" + UpdateLayout.ManifestLogicalPath + " with its tag).");
         }
     }
+
+    /// <summary>A hash is optional, but one that is there must be 64 lowercase hex digits: the shell checks every copy against it.</summary>
+    private void CheckHashText(DownAssetsInfo record, string what)
+    {
+        if (record.sha256 is not null && !IsHash(record.sha256))
+        {
+            Fail("The " + what + " " + record.path + " has the SHA-256 '" + Printable(record.sha256) + "', which is not 64 lowercase hex digits.");
+        }
+    }
+
+    /// <summary>The shell finds the manifest by its short name, and a later file of the same short name takes its place.</summary>
+    private void CheckShortName(string path)
+    {
+        var logical = UpdateLayout.LogicalPathOf(path);
+        if (logical is not null && logical != UpdateLayout.ManifestLogicalPath
+            && UpdateLayout.ShortName(logical).ToLowerInvariant() == UpdateLayout.ManifestShortName)
+        {
+            Fail("The file " + path + " maps to " + logical + ", whose short name '" + UpdateLayout.ManifestShortName
+                + "' is the manifest bundle's; the shell would take it for the manifest. Rename the asset.");
+        }
+    }
+
+    /// <summary>The end of a violation when <paramref name="actual"/> is not the well-formed hash the record gives; null when it is, or when there is none to compare.</summary>
+    private static string? HashMismatch(string? expected, string? actual) =>
+        expected is not null && IsHash(expected) && actual is not null && actual != expected
+            ? " has the SHA-256 " + actual + " but the catalogue gives " + expected + "."
+            : null;
+
+    private static bool IsHash(string text) => text.Length == 64 && text.All(c => c is (>= '0' and <= '9') or (>= 'a' and <= 'f'));
 
     private bool CheckPath(string? path, string what)
     {

@@ -13,12 +13,18 @@ internal static class UpdateLayout
 
     public static string PlatformFolder => FileHelper.GetPlatformFolder();
 
+    /// <summary>The short name under which the shell finds the manifest bundle: the lowercase platform folder.</summary>
+    public static string ManifestShortName => PlatformFolder.ToLowerInvariant();
+
     /// <summary>Package entries are relative to the persistent root, so they start with the hot-update directory's name.</summary>
     public static string EntryPrefix => Loader.HotfixResources + "/";
 
     public static string CatalogueName(string version) => Loader.GetUpdateAssetsVersion(Downloader.UpdateJsonName, version);
 
     public static string DigestName(string version) => Loader.GetUpdateAssetsVersion(Downloader.MD5TxtName, version);
+
+    /// <summary>The key of a logical path in the shell's short-name table: its file name without the extension.</summary>
+    public static string ShortName(string logicalPath) => Path.GetFileNameWithoutExtension(logicalPath[(logicalPath.LastIndexOf('/') + 1)..]);
 
     /// <summary>The first 16 lowercase hex digits of the data's MD5.</summary>
     public static string Tag(ReadOnlySpan<byte> data) => Convert.ToHexStringLower(MD5.HashData(data))[..16];

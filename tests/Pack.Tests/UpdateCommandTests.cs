@@ -79,6 +79,59 @@ public sealed class UpdateCommandTests : IDisposable
         Assert.Empty(catalogue.zips);
     }
 
+    [Fact]
+    public void Run_ResourceFolder_RecordsTheSha256OfEveryFileAndPackageAsWritten()
+    {
+        var catalogue = _update.Catalogue;
+        var bytes = AllFileBytes();
+
+        Assert.All(catalogue.files, f => Assert.Equal(Sha256(bytes[f.path!]), f.sha256));
+        Assert.NotEmpty(catalogue.zips);
+        Assert.All(catalogue.zips, z => Assert.Equal(Sha256(File.ReadAllBytes(Path.Combine(_update.Android, z.path!))), z.sha256));
+        Assert.Contains("\"sha256\":\"" + catalogue.files[0].sha256 + "\"", File.ReadAllText(_update.CataloguePath), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Run_SameInputsTwice_GivesTheSameFileHashes()
+    {
+        var output = Path.Combine(_update.Root, "again");
+        UpdateCommand.Run(_update.Resources, UpdateFixture.Version, output, 600, null, new PackProgress(TextWriter.Null, false));
+        var again = JsonMapper.ToObject<UpdateConfig>(File.ReadAllText(Path.Combine(output, "Android", "Update-" + UpdateFixture.Version + ".json")))!;
+
+        Assert.Equal(_update.Catalogue.files.Select(f => (f.path, f.sha256)), again.files.Select(f => (f.path, f.sha256)));
+        Assert.Equal(_update.Catalogue.zips.Select(z => z.files), again.zips.Select(z => z.files));
+    }
+
+    [Theory]
+    [InlineData("android.png", true)]
+    [InlineData("Icons/Android.TXT", true)]
+    [InlineData("android", true)]
+    [InlineData("androids.txt", false)]
+    [InlineData("android.tar.gz", false)]
+    public void Run_AssetWithTheManifestsShortName_IsRefusedBeforeAnythingIsWritten(string name, bool refused)
+    {
+        var file = Path.Combine(_update.Resources, name);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllBytes(file, [7, 7, 7]);
+        var output = Path.Combine(_update.Root, "clash");
+
+        var run = () => UpdateCommand.Run(_update.Resources, UpdateFixture.Version, output, 600, null, new PackProgress(TextWriter.Null, false));
+
+        if (refused)
+        {
+            var error = Assert.Throws<PackException>(run);
+            Assert.Contains(name.Replace('\\', '/'), error.Message, StringComparison.Ordinal);
+            Assert.Contains("'android'", error.Message, StringComparison.Ordinal);
+            Assert.Contains("Rename", error.Message, StringComparison.Ordinal);
+            Assert.False(Directory.Exists(output));
+        }
+        else
+        {
+            run();
+            Assert.Empty(UpdateFolderChecker.Check(output, UpdateFixture.Version));
+        }
+    }
+
     [Theory]
     [InlineData("1/2")]
     [InlineData("..")]
@@ -112,6 +165,8 @@ public sealed class UpdateCommandTests : IDisposable
         Assert.Equal(_update.Catalogue.files.Select(f => f.path).Order(StringComparer.Ordinal), bytes.Keys.Order(StringComparer.Ordinal));
         return bytes;
     }
+
+    private static string Sha256(byte[] bytes) => Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(bytes));
 
     private static AssetBundle Open(Dictionary<string, byte[]> files, string logicalPath)
     {

@@ -15,7 +15,68 @@ public sealed class UpdateFolderCheckerTests : IDisposable
         { "path climbs out", "climbs out" },
         { "package without directory entries", "before the directory entry" },
         { "damaged bundle", "is not a bundle" },
+        { "hash not lowercase hex", "not 64 lowercase hex digits" },
+        { "asset named like the manifest", "short name 'android' is the manifest bundle's" },
     };
+
+    /// <summary>Catalogues the shell's mapper accepts, each with what verify must say instead of throwing.</summary>
+    public static TheoryData<string, string> OddCatalogues => new()
+    {
+        { """{"files":[],"zips":null}""", "no manifest bundle" },
+        { """{"files":null,"zips":[]}""", "no manifest bundle" },
+        { "{}", "no manifest bundle" },
+        { """{"files":[null],"zips":[null]}""", "A package record has no path" },
+        { """{"files":[{"size":3}],"zips":[]}""", "A file record has no path" },
+        { """{"files":[],"zips":[{"path":"p-0123456789abcdef.zip","size":1,"files":null}]}""", "is missing" },
+        { """{"files":[],"zips":[{"path":"p-0123456789abcdef.zip","size":1,"files":[null,""]}]}""", "lists a file with no path" },
+        { """{"files":[{"path":"a\u0000-0123456789abcdef.txt","size":1,"sha256":null}]}""", "is missing and no package brings it" },
+        { "null", "empty (null)" },
+        { "[]", "not valid JSON" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OddCatalogues))]
+    public void Check_OddCatalogue_ReportsInsteadOfThrowing(string text, string expected)
+    {
+        File.WriteAllText(_update.CataloguePath, text);
+        File.WriteAllText(_update.DigestPath, text.GetMD5_16().ToLowerInvariant());
+
+        var violations = UpdateFolderChecker.Check(_update.Output, UpdateFixture.Version);
+
+        Assert.Contains(violations, v => v.Contains(expected, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("loose file")]
+    [InlineData("package")]
+    [InlineData("package entry")]
+    public void Check_ContentThatDiffersFromItsHash_NamesThePathAndBothHashes(string target)
+    {
+        var (path, expected, actual) = BreakHash(target);
+
+        var violations = UpdateFolderChecker.Check(_update.Output, UpdateFixture.Version);
+
+        var violation = Assert.Single(violations);
+        Assert.Contains(path, violation, StringComparison.Ordinal);
+        Assert.Contains(expected, violation, StringComparison.Ordinal);
+        Assert.Contains(actual, violation, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Run_CatalogueWithoutHashes_FollowsEveryRuleAndSaysNothingOfHashes()
+    {
+        var catalogue = _update.Catalogue;
+        foreach (var record in catalogue.files.Concat(catalogue.zips))
+        {
+            record.sha256 = null;
+        }
+
+        _update.Rewrite(catalogue);
+        var output = new StringWriter();
+
+        Assert.Equal(0, VerifyCommand.Run(_update.Output, UpdateFixture.Version, new PackProgress(output, false)));
+        Assert.DoesNotContain("SHA", output.ToString(), StringComparison.OrdinalIgnoreCase);
+    }
 
     [Theory]
     [MemberData(nameof(Breakages))]
@@ -72,6 +133,14 @@ public sealed class UpdateFolderCheckerTests : IDisposable
                 catalogue.zips[0].size = new FileInfo(Path.Combine(_update.Android, catalogue.zips[0].path!)).Length;
                 _update.Rewrite(catalogue);
                 break;
+            case "hash not lowercase hex":
+                loose.sha256 = loose.sha256!.ToUpperInvariant();
+                _update.Rewrite(catalogue);
+                break;
+            case "asset named like the manifest":
+                catalogue.files.Add(new DownAssetsInfo("assets/resources/ui/android-0123456789abcdef.png") { size = 1 });
+                _update.Rewrite(catalogue);
+                break;
             case "damaged bundle":
                 var file = Path.Combine(_update.Android, loose.path!);
                 var bytes = File.ReadAllBytes(file);
@@ -79,6 +148,40 @@ public sealed class UpdateFolderCheckerTests : IDisposable
                 File.WriteAllBytes(file, bytes);
                 break;
         }
+    }
+
+    /// <summary>
+    /// Changes bytes that only the hash notices (a loose file's filler, a package's entry time) or the hash a
+    /// packaged file's record gives; returns the path named, the hash the catalogue expects and the actual one.
+    /// </summary>
+    private (string Path, string Expected, string Actual) BreakHash(string target)
+    {
+        var catalogue = _update.Catalogue;
+        switch (target)
+        {
+            case "loose file":
+                var loose = catalogue.files.First(f => File.Exists(Path.Combine(_update.Android, f.path!)));
+                return (loose.path!, loose.sha256!, FlipByte(loose.path!, 0));
+            case "package":
+                // The first local header's modification time: the archive still reads, with the same entries.
+                var package = catalogue.zips[0];
+                return (package.path!, package.sha256!, FlipByte(package.path!, 10));
+            default:
+                var packaged = catalogue.files.First(f => f.path == catalogue.zips[0].files[0]);
+                var actual = packaged.sha256!;
+                packaged.sha256 = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData("other"u8));
+                _update.Rewrite(catalogue);
+                return (packaged.path!, packaged.sha256, actual);
+        }
+    }
+
+    private string FlipByte(string path, int offset)
+    {
+        var file = Path.Combine(_update.Android, path);
+        var bytes = File.ReadAllBytes(file);
+        bytes[offset] ^= 0x01;
+        File.WriteAllBytes(file, bytes);
+        return Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(bytes));
     }
 
     private void RepackWithoutDirectories(ZipConfig package)
