@@ -145,27 +145,35 @@ public sealed class DownloaderCatalogTests : UpdateFixture
         Server.AddFile(CatalogPath, catalog);
         File.WriteAllText(Downloader.GetUpdateJsonFullName(), "{\"files\":[]}");
 
-        var e = Assert.Throws<InvalidDataException>(() => Host.Run(Downloader.UpdateCatalogs(assetsVersion: "ffffffffffffffff")));
+        var result = Host.Run(Downloader.UpdateCatalogs(assetsVersion: "ffffffffffffffff"));
 
-        Assert.Contains("refused", e.Message, StringComparison.Ordinal);
+        Assert.False(result.IsOk());
+        Assert.Contains("refused", result.error, StringComparison.Ordinal);
         Assert.Equal("{\"files\":[]}", File.ReadAllText(Downloader.GetUpdateJsonFullName()));
         Assert.Single(Directory.GetFiles(Root));
         Assert.Null(Downloader.UpdateMD5);
     }
 
-    [Fact]
-    public void LocalCatalogueWithPathOutsideDirectory_EveryStageRefusesBeforeActing()
+    [Theory]
+    [InlineData("{\"files\":[{\"path\":\"../outside.txt\",\"size\":7}]}")]
+    [InlineData("{\"files\":[{\"path\":\"a.txt\"}],\"zips\":[{\"path\":\"a.txt\"}]}")]
+    [InlineData("{\"files\":[{\"path\":\"a.txt\",")]
+    [InlineData("null")]
+    public void LocalCatalogueThatCannotBeTrusted_IsSetAsideBeforeAnyStageActs(string catalog)
     {
         var outside = Path.Combine(Host.DataDirectory, "outside.txt");
         File.WriteAllText(outside, "keep me");
         File.WriteAllText(Root + "stale.bin", "stale");
-        File.WriteAllText(Downloader.GetUpdateJsonFullName(), "{\"files\":[{\"path\":\"../outside.txt\",\"size\":7}]}");
+        File.WriteAllText(Downloader.GetUpdateJsonFullName(), catalog);
 
-        Assert.Throws<InvalidDataException>(Downloader.GetDownloadStatus);
-        Assert.Throws<InvalidDataException>(() => Downloader.DeleteAllInvalidAssets(true));
-        Assert.Throws<InvalidDataException>(Downloader.GetZipConfigs);
+        Assert.Null(Downloader.GetDownloadStatus());
+        Assert.Equal(0, Downloader.DeleteAllInvalidAssets(true));
+        Assert.Empty(Downloader.GetZipConfigs());
 
         Assert.True(File.Exists(Root + "stale.bin"));
         Assert.Equal("keep me", File.ReadAllText(outside));
+        Assert.False(File.Exists(Downloader.GetUpdateJsonFullName()));
+        Assert.Equal(catalog, File.ReadAllText(Path.Combine(SetAside.Root, Downloader.GetUpdateJsonFileName())));
+        Assert.Null(Downloader.GetUpdateJsonMD5());
     }
 }

@@ -157,17 +157,18 @@ public sealed class DownloaderDownloadTests : UpdateFixture
     }
 
     [Fact]
-    public void DownloadAssets_StallLongerThanTimeout_StopsAndKeepsReceivedPart()
+    public void DownloadAssets_ItemStallsLongerThanTimeout_EndsWithErrorAndKeepsReceivedPart()
     {
         var path = Publisher.AddFile("slow-0123456789abcdef.bin", PatternContent.Bytes(0, 100_000));
         Publisher.Publish();
         InstallCatalog();
         Server.SetFault(UpdatePublisher.Remote(path), ServerFault.StallAfter(30_000), times: 1);
+        Downloader.itemStallTimeout = 3;
 
-        var status = Download(r => r.Timeout = 1, maxFrames: 20_000)!;
+        var status = Download(maxFrames: 20_000)!;
 
         Assert.Equal((true, true), (status.IsDone, status.IsNetworkError));
-        Assert.Equal("Size => 100000 (!=) Length => 30000\n请尝试重新下载\n或则卸载重装!", status.Error);
+        Assert.StartsWith("下载超时：3 秒内没有收到数据", status.Error, StringComparison.Ordinal);
         Assert.Equal(Publisher.Content[path][..30_000], File.ReadAllBytes(Root + path + ".temp"));
 
         var resumed = Download()!;

@@ -81,17 +81,19 @@ public sealed class DownloaderUnzipTests : UpdateFixture
             File.WriteAllBytes(Root + "p.zip", buffer.ToArray());
         }
 
-        var e = Assert.Throws<InvalidDataException>(() => Host.Run(Downloader.UnZipAllFileAsync([new ZipConfig { path = "p.zip" }], null)));
+        Assert.False(Host.Run(Downloader.UnZipAllFileAsync([new ZipConfig { path = "p.zip" }], null)));
 
-        Assert.Contains(entry, e.Message, StringComparison.Ordinal);
+        Assert.Contains(entry, Downloader.UnzipError, StringComparison.Ordinal);
+        Assert.Contains("refused", Downloader.UnzipError, StringComparison.Ordinal);
         Assert.False(File.Exists(Root + "inside-0123456789abcdef.txt"));
         Assert.False(File.Exists(Path.Combine(Host.DataDirectory, entry)));
+        Assert.True(File.Exists(Root + "p.zip"));
     }
 
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void DeleteAllInvalidAssets_RemovesUnlistedFilesDirectlyInDirectory_ReturnsBytesFreed(bool isDeleteZip)
+    public void DeleteAllInvalidAssets_RemovesUnlistedFilesAndEmptyFolders_ReturnsBytesFreed(bool isDeleteZip)
     {
         var listed = Publisher.AddBundle("listed.txt", "listed");
         var nested = Publisher.AddBundle("assets/nested.txt", "nested");
@@ -102,15 +104,18 @@ public sealed class DownloaderUnzipTests : UpdateFixture
         File.WriteAllBytes(Root + "Update-0.9.json", new byte[10]);
         File.WriteAllBytes(Root + "half.bin.temp", new byte[20]);
         File.WriteAllBytes(Root + "assets/unlisted.txt", new byte[40]);
+        Directory.CreateDirectory(Root + "old/deeper");
+        File.WriteAllBytes(Root + "old/deeper/gone-0123456789abcdef.txt", new byte[100]);
         var zipSize = new FileInfo(Root + "pack.zip").Length;
 
         var freed = Downloader.DeleteAllInvalidAssets(isDeleteZip);
 
-        Assert.Equal(30 + (isDeleteZip ? zipSize : 0), freed);
+        Assert.Equal(170 + (isDeleteZip ? zipSize : 0), freed);
         Assert.Equal(!isDeleteZip, File.Exists(Root + "pack.zip"));
-        Assert.False(File.Exists(Root + "Update-0.9.json") || File.Exists(Root + "half.bin.temp"));
+        Assert.False(File.Exists(Root + "Update-0.9.json") || File.Exists(Root + "half.bin.temp") || File.Exists(Root + "assets/unlisted.txt"));
+        Assert.False(Directory.Exists(Root + "old"));
         Assert.True(File.Exists(Downloader.GetUpdateJsonFullName()));
-        Assert.True(File.Exists(Root + nested) && File.Exists(Root + "assets/unlisted.txt"));
+        Assert.True(File.Exists(Root + nested));
     }
 
     [Fact]
@@ -119,16 +124,6 @@ public sealed class DownloaderUnzipTests : UpdateFixture
         File.WriteAllText(Root + "x.bin", "x");
 
         Assert.Equal(0, Downloader.DeleteAllInvalidAssets(true));
-        Assert.True(File.Exists(Root + "x.bin"));
-    }
-
-    [Fact]
-    public void DeleteAllInvalidAssets_RepeatedPath_FailsWithoutDeleting()
-    {
-        File.WriteAllText(Root + "x.bin", "x");
-        File.WriteAllText(Downloader.GetUpdateJsonFullName(), "{\"files\":[{\"path\":\"a.txt\"}],\"zips\":[{\"path\":\"a.txt\"}]}");
-
-        Assert.Throws<InvalidDataException>(() => Downloader.DeleteAllInvalidAssets(false));
         Assert.True(File.Exists(Root + "x.bin"));
     }
 

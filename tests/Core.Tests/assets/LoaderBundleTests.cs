@@ -46,6 +46,60 @@ public sealed class LoaderBundleTests : UpdateFixture
         Assert.Equal("built-in title", Loader.LoadAsset<TextAsset>("title")!.Text);
     }
 
+    [Theory]
+    [InlineData("missing")]
+    [InlineData("truncated")]
+    [InlineData("longer")]
+    public void Init_UpdateNotCompletelyInPlace_NothingDownloadedIsServed(string fault)
+    {
+        var title = Publisher.AddBundle(Title, "title v2");
+        var skin = Publisher.AddBundle(Skin, "skin v2");
+        Publisher.AddManifest(new Dictionary<string, IReadOnlyList<string>> { [Title] = [], [Skin] = [] });
+        InstallUpdate();
+        var whole = File.ReadAllBytes(Root + skin);
+        switch (fault)
+        {
+            case "missing":
+                File.Delete(Root + skin);
+                break;
+            case "truncated":
+                File.WriteAllBytes(Root + skin, whole[..^3]);
+                break;
+            default:
+                File.WriteAllBytes(Root + skin, [.. whole, 1]);
+                break;
+        }
+
+        Loader.Init();
+
+        Assert.Empty(Loader.assetBundleMap);
+        Assert.Equal(("built-in title", "built-in skin"), (Loader.LoadAsset<TextAsset>("title")!.Text, Loader.LoadAsset<TextAsset>("skin")!.Text));
+        Assert.False(File.Exists(Root + skin));
+        Assert.True(File.Exists(Root + title));
+        Assert.Equal(fault != "missing", File.Exists(Path.Combine(SetAside.Root, skin)));
+
+        // The update fetches exactly the file that was set aside, and then everything is served again.
+        Assert.Equal([skin], Downloader.GetDownloadStatus()!.DownloadList.Select(e => e.path));
+        Download();
+        Loader.Init();
+        Assert.Equal(("title v2", "skin v2"), (Loader.LoadAsset<TextAsset>("title")!.Text, Loader.LoadAsset<TextAsset>("skin")!.Text));
+    }
+
+    [Fact]
+    public void Init_DownloadedAssetNamedLikeTheManifest_ManifestStillFound()
+    {
+        Publisher.AddManifest(new Dictionary<string, IReadOnlyList<string>> { [Title] = [], ["assets/resources/android.txt"] = [] });
+        Publisher.AddBundle(Title, "title v2");
+        Publisher.AddBundle("assets/resources/android.txt", "an asset of the game");
+        InstallUpdate();
+
+        Loader.Init();
+
+        Assert.NotNull(Loader.assetBundleManifest);
+        Assert.Equal("title v2", Loader.LoadAsset<TextAsset>("title")!.Text);
+        Assert.Equal("an asset of the game", Loader.LoadAsset<TextAsset>("android")!.Text);
+    }
+
     [Fact]
     public void Init_NewShortName_AddedToNameTablesAfterAssetList()
     {
@@ -152,14 +206,24 @@ public sealed class LoaderBundleTests : UpdateFixture
     }
 
     [Fact]
-    public void Init_ManifestBundleDamaged_FailsWithError()
+    public void Init_ManifestBundleDamaged_SetAsideAndBuiltInServed()
     {
         var manifest = Publisher.AddManifest(new Dictionary<string, IReadOnlyList<string>>());
+        Publisher.AddBundle(Title, "title v2");
         InstallUpdate();
-        File.WriteAllBytes(Root + manifest, UpdatePublisher.BundleFile(manifest, [9, 9, 9]));
+        var damaged = UpdatePublisher.BundleFile(manifest, [9, 9, 9]);
+        File.WriteAllBytes(Root + manifest, damaged);
 
-        Assert.Throws<InvalidDataException>(Loader.Init);
-        Assert.Throws<InvalidDataException>(() => Host.Run(Loader.InitAsync()));
+        Loader.Init();
+
+        Assert.Empty(Loader.assetBundleMap);
+        Assert.Equal("built-in title", Loader.LoadAsset<TextAsset>("title")!.Text);
+        Assert.False(File.Exists(Root + manifest));
+        Assert.Equal(damaged, File.ReadAllBytes(Path.Combine(SetAside.Root, manifest)));
+
+        // The manifest is missing now, so the update is incomplete until it is fetched again.
+        Host.Run(Loader.InitAsync());
+        Assert.Empty(Loader.assetBundleMap);
     }
 
     [Fact]
