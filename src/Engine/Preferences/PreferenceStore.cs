@@ -1,3 +1,4 @@
+using System.Globalization;
 using Microsoft.Data.Sqlite;
 
 namespace Lantern.Engine;
@@ -8,8 +9,12 @@ namespace Lantern.Engine;
 /// </summary>
 internal sealed class PreferenceStore : IDisposable
 {
+    private const int SqliteCorrupt = 11;
     private const int SqliteNotADatabase = 26;
     private static readonly byte[] SqliteHeader = "SQLite format 3\0"u8.ToArray();
+
+    /// <summary>The files SQLite keeps beside a database, named after it.</summary>
+    private static readonly string[] Companions = ["-wal", "-shm", "-journal"];
 
     private readonly string _path;
     private readonly SqliteConnection _connection;
@@ -26,36 +31,25 @@ internal sealed class PreferenceStore : IDisposable
         _delete = Prepare("DELETE FROM preferences WHERE key = $key", "$key");
     }
 
-    /// <summary>Opens the store, making the file when there is none. A file that is not a database is left untouched.</summary>
+    /// <summary>
+    /// Opens the store, making the file when there is none. A file that is damaged or not a database is
+    /// moved aside, never deleted, and an empty store starts in its place: the game boots either way.
+    /// </summary>
     public static PreferenceStore Open(string path)
     {
-        RefuseForeignFile(path);
-        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        if (ForeignFileReason(path) is { } foreign)
         {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = false,
-        }.ToString());
-        try
-        {
-            connection.Open();
+            MoveAside(path, foreign);
+        }
 
-            // WAL appends each commit to the log with a write() before the commit returns; a killed
-            // process cannot lose what the kernel already holds, so NORMAL keeps every completed write
-            // without an fsync per write (only a power cut could take the last commits).
-            Execute(connection, "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL;");
-            Execute(connection, "CREATE TABLE IF NOT EXISTS preferences (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID");
-            var store = new PreferenceStore(path, connection);
-            store.LoadAll();
+        if (TryOpenDatabase(path, out var damage) is { } store)
+        {
             return store;
         }
-        catch (SqliteException e)
-        {
-            connection.Dispose();
-            throw e.SqliteErrorCode == SqliteNotADatabase
-                ? NotADatabase(path, e)
-                : new IOException("The preferences file " + path + " cannot be opened: " + e.Message, e);
-        }
+
+        MoveAside(path, damage);
+        return TryOpenDatabase(path, out damage)
+            ?? throw new IOException("The preferences file " + path + " cannot be opened: it reads as damaged even when new (" + damage + ").");
     }
 
     public bool Contains(string key) => _values.ContainsKey(key);
@@ -93,7 +87,71 @@ internal sealed class PreferenceStore : IDisposable
         _connection.Dispose();
     }
 
-    private static void RefuseForeignFile(string path)
+    /// <summary>Opens the database; null, with what is wrong, when SQLite finds it damaged or foreign.</summary>
+    private static PreferenceStore? TryOpenDatabase(string path, out string damage)
+    {
+        damage = string.Empty;
+        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = false,
+        }.ToString());
+        PreferenceStore? store = null;
+        try
+        {
+            connection.Open();
+
+            // WAL appends each commit to the log with a write() before the commit returns; a killed
+            // process cannot lose what the kernel already holds, so NORMAL keeps every completed write
+            // without an fsync per write (only a power cut could take the last commits).
+            Execute(connection, "PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL;");
+
+            // A damaged page may sit where only a later read would find it; the check reads every page
+            // once, which for a store of settings is a few pages.
+            if (QuickCheck(connection) is { } problem)
+            {
+                connection.Dispose();
+                damage = "its integrity check failed: " + problem;
+                return null;
+            }
+
+            Execute(connection, "CREATE TABLE IF NOT EXISTS preferences (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID");
+            store = new PreferenceStore(path, connection);
+            store.LoadAll();
+            return store;
+        }
+        catch (SqliteException e)
+        {
+            if (store is null)
+            {
+                connection.Dispose();
+            }
+            else
+            {
+                store.Dispose();
+            }
+
+            if ((e.SqliteErrorCode & 0xFF) is SqliteCorrupt or SqliteNotADatabase)
+            {
+                damage = e.Message;
+                return null;
+            }
+
+            throw new IOException("The preferences file " + path + " cannot be opened: " + e.Message, e);
+        }
+    }
+
+    private static string? QuickCheck(SqliteConnection connection)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA quick_check(1)";
+        var result = command.ExecuteScalar() as string;
+        return result == "ok" ? null : result ?? "no result";
+    }
+
+    /// <summary>Why an existing file is plainly not an SQLite database, or null when it may be one.</summary>
+    private static string? ForeignFileReason(string path)
     {
         if (Directory.Exists(path))
         {
@@ -102,7 +160,7 @@ internal sealed class PreferenceStore : IDisposable
 
         if (!File.Exists(path))
         {
-            return;
+            return null;
         }
 
         var header = new byte[SqliteHeader.Length];
@@ -118,14 +176,45 @@ internal sealed class PreferenceStore : IDisposable
         }
 
         // An empty file is what SQLite leaves when it was killed while creating one; it becomes a database.
-        if (read > 0 && (read < header.Length || !header.AsSpan().SequenceEqual(SqliteHeader)))
-        {
-            throw NotADatabase(path, null);
-        }
+        return read > 0 && (read < header.Length || !header.AsSpan().SequenceEqual(SqliteHeader))
+            ? "it does not start with an SQLite header"
+            : null;
     }
 
-    private static InvalidDataException NotADatabase(string path, Exception? inner) =>
-        new("The preferences file " + path + " is not a preferences database. It was left as it is: move it away to start with empty preferences.", inner);
+    /// <summary>
+    /// Renames the file, with the log and shared-memory files SQLite keeps beside it, to a name of its
+    /// own beside it. A log left behind would be replayed into the new database.
+    /// </summary>
+    private static void MoveAside(string path, string reason)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        var target = path + ".corrupt-" + stamp;
+        for (var n = 2; Path.Exists(target) || Companions.Any(suffix => Path.Exists(target + suffix)); n++)
+        {
+            target = path + ".corrupt-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+        }
+
+        try
+        {
+            // The main file goes last: should a move fail, the damaged database stays where the next
+            // start finds it again instead of a stray log beside a new one.
+            foreach (var suffix in Companions)
+            {
+                if (File.Exists(path + suffix))
+                {
+                    File.Move(path + suffix, target + suffix);
+                }
+            }
+
+            File.Move(path, target);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new IOException("The preferences file " + path + " is damaged (" + reason + ") and cannot be moved aside to " + target + ": " + e.Message, e);
+        }
+
+        Log.Error("The preferences file " + path + " is damaged (" + reason + "). It was moved to " + target + " and the game goes on with empty preferences.");
+    }
 
     private static void Execute(SqliteConnection connection, string sql)
     {

@@ -123,21 +123,57 @@ public sealed class PreferencesTests : IDisposable
         Assert.True(File.Exists(Path.Combine(next.DataDirectory, Prefs.FileName)));
     }
 
-    [Theory]
-    [InlineData("this is a save game, not a database")]
-    [InlineData("short")]
-    [InlineData("SQLite format 3\0 and then nothing a database would hold, repeated until it is long enough to pass for a page ...")]
-    public void Open_FileIsNotADatabase_ErrorNamesFile_AndFileStaysByteIdentical(string content)
+    public static TheoryData<string> DamagedStores => new()
     {
-        var junk = System.Text.Encoding.UTF8.GetBytes(content);
-        File.WriteAllBytes(StoreFile, junk);
+        "truncated database", "damaged table page", "damaged free list", "random bytes", "text file", "shorter than a header", "SQLite header, then junk",
+    };
 
-        var e = Assert.Throws<InvalidDataException>(() => Prefs.SetInt("x", 1));
+    [Theory]
+    [MemberData(nameof(DamagedStores))]
+    public void Open_StoreDamagedOrNotADatabase_IsMovedAsideWithItsBytes_AndAnEmptyStoreStarts(string damage)
+    {
+        var original = WriteDamagedStore(damage);
 
-        Assert.Contains(StoreFile, e.Message, StringComparison.Ordinal);
-        Assert.Throws<InvalidDataException>(() => Prefs.GetInt("x"));
+        Assert.Equal(-1, Prefs.GetInt("key 1", -1));
+        Prefs.SetInt("coins", 7);
+        RestartEngine();
+        Assert.Equal(7, Prefs.GetInt("coins"));
+        Assert.False(Prefs.HasKey("key 1"));
+
+        var aside = Assert.Single(Directory.GetFiles(_host.DataDirectory, Prefs.FileName + ".corrupt-*"));
+        Assert.Matches(@"preferences\.db\.corrupt-\d{8}T\d{6}Z$", aside);
+        Assert.Equal(original, File.ReadAllBytes(aside));
+        var error = Assert.Single(_host.Errors);
+        Assert.Contains(StoreFile, error, StringComparison.Ordinal);
+        Assert.Contains(aside, error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Open_DamagedStoreWithItsLog_MovesTheLogAlong_AndDoesNotReplayItIntoTheNewStore()
+    {
+        Prefs.SetString("old", "from the damaged store");
+        var log = File.ReadAllBytes(StoreFile + "-wal");
         GameEngine.Shutdown();
-        Assert.Equal(junk, File.ReadAllBytes(StoreFile));
+        File.WriteAllText(StoreFile, "overwritten by something else");
+        File.WriteAllBytes(StoreFile + "-wal", log);
+        RestartEngine();
+
+        Assert.False(Prefs.HasKey("old"));
+        var aside = Assert.Single(Directory.GetFiles(_host.DataDirectory, Prefs.FileName + ".corrupt-*Z"));
+        Assert.Equal(log, File.ReadAllBytes(aside + "-wal"));
+    }
+
+    [Fact]
+    public void Open_EmptyFile_BecomesTheStore_AndNothingIsMovedAside()
+    {
+        File.WriteAllBytes(StoreFile, []);
+
+        Prefs.SetInt("coins", 3);
+        RestartEngine();
+
+        Assert.Equal(3, Prefs.GetInt("coins"));
+        Assert.Empty(Directory.GetFiles(_host.DataDirectory, Prefs.FileName + ".corrupt-*"));
+        Assert.Empty(_host.Errors);
     }
 
     [Fact]
@@ -178,6 +214,67 @@ public sealed class PreferencesTests : IDisposable
         reader.WaitForExit();
         Assert.Equal(0, reader.ExitCode);
         Assert.Equal("chapter 3", value?.Trim());
+    }
+
+    /// <summary>Leaves a damaged store in place of the preferences file, closed, and returns its bytes.</summary>
+    private byte[] WriteDamagedStore(string damage)
+    {
+        byte[] bytes;
+        if (damage is "truncated database" or "damaged table page" or "damaged free list")
+        {
+            // Enough keys for the table to span several pages.
+            for (var i = 0; i < 300; i++)
+            {
+                Prefs.SetString("key " + i, new string('v', 40));
+            }
+
+            if (damage == "damaged free list")
+            {
+                // Leaves the table's pages free; a scan of the table never reads them.
+                Prefs.DeleteAll();
+            }
+
+            GameEngine.Shutdown();
+            bytes = File.ReadAllBytes(StoreFile);
+            Assert.True(bytes.Length >= 4 * 4096, "The store is only " + bytes.Length + " bytes.");
+            switch (damage)
+            {
+                case "truncated database":
+                    bytes = bytes[..(bytes.Length / 2)];
+                    break;
+                case "damaged table page":
+                    bytes.AsSpan(2 * 4096, 4096).Fill(0x5A);
+                    break;
+                default:
+                    // The header's count of free pages, big-endian at offset 36.
+                    var free = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(36));
+                    Assert.True(free > 0, "Nothing was freed.");
+                    System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(36), free + 3);
+                    break;
+            }
+
+            GameEngine.Start(new EngineOptions { DataDirectory = _host.DataDirectory, Headless = true, LogToConsole = false, Clock = _host.Clock });
+        }
+        else
+        {
+            bytes = damage switch
+            {
+                "random bytes" => RandomBytes(8192),
+                "text file" => System.Text.Encoding.UTF8.GetBytes("this is a save game, not a database\n"),
+                "shorter than a header" => "short"u8.ToArray(),
+                _ => System.Text.Encoding.UTF8.GetBytes("SQLite format 3\0 and then nothing a database would hold, repeated until it is long enough to pass for a page ..."),
+            };
+        }
+
+        File.WriteAllBytes(StoreFile, bytes);
+        return bytes;
+    }
+
+    private static byte[] RandomBytes(int length)
+    {
+        var bytes = new byte[length];
+        new Random(26).NextBytes(bytes);
+        return bytes;
     }
 
     /// <summary>Waits for a probe's output without an await, which would queue on the engine's context.</summary>
