@@ -8,7 +8,8 @@ public static class TitleScreen
 {
     public const string ObjectName = "TitleScreen";
 
-    public static SceneObject Show()
+    /// <summary>Shows the title screen; <paramref name="notice"/>, when given, is shown under it (an update that failed).</summary>
+    public static SceneObject Show(string? notice = null)
     {
         var root = new SceneObject(ObjectName);
         var camera = new SceneObject("Camera").AddComponent<Camera>();
@@ -39,6 +40,17 @@ public static class TitleScreen
         versionText.Text = "版本 " + AppSettings.version;
 #endif
         versionText.FontSize = 28;
+        if (notice is not null)
+        {
+            var line = new SceneObject("Notice");
+            line.Transform.SetParent(root.Transform);
+            line.Transform.LocalPosition = new Vector3(0, -250, 0);
+            var noticeText = line.AddComponent<TextRenderer>();
+            noticeText.Text = notice.Split('\n')[0];
+            noticeText.FontSize = 24;
+            noticeText.Color = new Rgba32(255, 120, 110);
+        }
+
         Log.Info("Title screen: " + text.Text + " (" + versionText.Text + ").");
         return root;
     }

@@ -65,44 +65,74 @@ public sealed class UpdateScreen : ScriptComponent
         var catalogue = await Downloader.UpdateCatalogs();
         if (!catalogue.IsOk())
         {
-            Log.Warning("Update check failed (" + catalogue.error + "); starting with the assets at hand.");
-            ShowTitle();
+            Fail("Update check failed", catalogue.error);
             return;
         }
 
+        var downloaded = await DownloadAsync();
+        if (downloaded < 0)
+        {
+            return;
+        }
+
+        // Packages left waiting by an earlier run (a kill, a full disk) are unpacked too, not only new ones.
+        var packages = Downloader.GetZipConfigs();
+        if (packages.Count > 0)
+        {
+            _label.Text = "正在解压…";
+            if (!await Downloader.UnZipAllFileAsync(packages, (_, progress) => SetProgress(0.8 + (progress * 0.2))))
+            {
+                Fail("Update unpack failed", Downloader.UnzipError);
+                return;
+            }
+        }
+
+        if (downloaded == 0 && packages.Count == 0)
+        {
+            Log.Info("Update check: nothing to download.");
+            ShowTitle(null);
+            return;
+        }
+
+        var freed = Downloader.DeleteAllInvalidAssets(true);
+        Log.Info("Update: " + downloaded + " items downloaded, " + packages.Count + " packages unpacked, " + freed + " bytes of old files removed; restarting.");
+        SetProgress(1);
+        ScriptRuntimeManager.Dispose();
+        _ = SceneManager.LoadSceneAsync(StartSceneName);
+    }
+
+    /// <summary>Runs the download to its end; the number of items fetched, or -1 after a failure (already shown).</summary>
+    private async Task<int> DownloadAsync()
+    {
         var status = Downloader.GetDownloadStatus();
         if (status is null || status.TotalFiles == 0)
         {
-            Log.Info("Update check: nothing to download.");
-            ShowTitle();
-            return;
+            return 0;
         }
 
         Log.Info("Update: downloading " + status.TotalFiles + " items, " + status.TotalBytes + " bytes.");
-        StartRoutine(Downloader.DownloadAssets(status));
-        while (!status.IsDone)
+        var routine = StartRoutine(Downloader.DownloadAssets(status));
+        while (routine.IsRunning)
         {
             SetProgress(status.Progress * 0.8);
             _label.Text = "正在下载 " + (int)(status.Progress * 100) + "%  (" + status.DownloadedFiles + "/" + status.TotalFiles + ")";
             await GameTask.NextFrame();
         }
 
-        if (status.IsNetworkError)
+        if (!status.IsDone || status.IsNetworkError)
         {
-            Log.Warning("Update download failed: " + status.Error);
-            _label.Text = "下载失败，请稍后重试";
-            ShowTitle();
-            return;
+            Fail("Update download failed", status.Error ?? "the download ended before it finished");
+            return -1;
         }
 
-        _label.Text = "正在解压…";
-        var unpacked = await Downloader.UnZipAllFileAsync(Downloader.GetZipConfigs(), (_, progress) => SetProgress(0.8 + (progress * 0.2)));
-        var freed = Downloader.DeleteAllInvalidAssets(true);
-        Log.Info("Update: " + status.DownloadedFiles + " items downloaded, packages unpacked: " + unpacked + ", " + freed + " bytes of old files removed; restarting.");
-        SetProgress(1);
+        return status.DownloadedFiles;
+    }
 
-        ScriptRuntimeManager.Dispose();
-        _ = SceneManager.LoadSceneAsync(StartSceneName);
+    /// <summary>A failed step: logged, shown on the title screen, and the game goes on with what it runs now.</summary>
+    private void Fail(string what, string? error)
+    {
+        Log.Warning(what + ": " + error + " Starting with the assets at hand.");
+        ShowTitle("更新失败：" + error);
     }
 
     private void SetProgress(double progress)
@@ -112,9 +142,9 @@ public sealed class UpdateScreen : ScriptComponent
         _fill.Transform.LocalPosition = new Vector3((width - BarWidth) / 2, 0, 0);
     }
 
-    private void ShowTitle()
+    private void ShowTitle(string? notice)
     {
         Destroy(SceneObject);
-        TitleScreen.Show();
+        TitleScreen.Show(notice);
     }
 }
