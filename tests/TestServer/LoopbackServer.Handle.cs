@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -8,6 +9,7 @@ namespace Lantern.TestServer;
 public sealed partial class LoopbackServer
 {
     private const int WriteChunk = 1 << 18;
+    private const int ThrottleSlicesPerSecond = 50;
 
     private async Task HandleAsync(HttpContext context)
     {
@@ -136,14 +138,26 @@ public sealed partial class LoopbackServer
         }
 
         var limit = Math.Min(count, Math.Min(fault.CloseAfterBytes ?? count, fault.StallAfterBytes ?? count));
+        var chunkSize = fault.BytesPerSecond is { } rate ? (int)Math.Clamp(rate / ThrottleSlicesPerSecond, 1, WriteChunk) : WriteChunk;
+        var started = Stopwatch.StartNew();
         var sent = 0L;
         while (sent < limit)
         {
             var chunk = content.Bytes is { } bytes
-                ? bytes.AsMemory((int)(offset + sent), (int)Math.Min(WriteChunk, limit - sent))
-                : PatternContent.Chunk(offset + sent, (int)Math.Min(WriteChunk, limit - sent));
+                ? bytes.AsMemory((int)(offset + sent), (int)Math.Min(chunkSize, limit - sent))
+                : PatternContent.Chunk(offset + sent, (int)Math.Min(chunkSize, limit - sent));
             await response.Body.WriteAsync(chunk, cancellationToken).ConfigureAwait(false);
             sent += chunk.Length;
+            if (fault.BytesPerSecond is { } bytesPerSecond)
+            {
+                // Each chunk leaves only once the time its bytes are allowed has passed, so the rate holds over the whole body.
+                await response.Body.FlushAsync(cancellationToken).ConfigureAwait(false);
+                var due = TimeSpan.FromSeconds(sent / (double)bytesPerSecond) - started.Elapsed;
+                if (due > TimeSpan.Zero)
+                {
+                    await Task.Delay(due, cancellationToken).ConfigureAwait(false);
+                }
+            }
         }
 
         if (fault.StallAfterBytes is not null)

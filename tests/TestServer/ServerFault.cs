@@ -26,6 +26,9 @@ public sealed record ServerFault
     /// <summary>Send this many body bytes (with the full length announced), then drop the connection.</summary>
     public long? CloseAfterBytes { get; init; }
 
+    /// <summary>Send the body at no more than this many bytes per second, so that a transfer takes a time a test can act in.</summary>
+    public long? BytesPerSecond { get; init; }
+
     /// <summary>Answer a ranged request with the whole content and status 200.</summary>
     public bool IgnoreRange { get; init; }
 
@@ -44,6 +47,8 @@ public sealed record ServerFault
     public static ServerFault StallAfter(long bytes) => new() { StallAfterBytes = bytes };
 
     public static ServerFault CloseAfter(long bytes) => new() { CloseAfterBytes = bytes };
+
+    public static ServerFault Throttled(long bytesPerSecond) => new() { BytesPerSecond = bytesPerSecond };
 
     public static ServerFault RangeIgnored() => new() { IgnoreRange = true };
 

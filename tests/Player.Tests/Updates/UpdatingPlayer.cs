@@ -1,0 +1,155 @@
+using System.Diagnostics;
+
+namespace Lantern.Player.Tests.Updates;
+
+/// <summary>
+/// The built Player on a data directory of its own, run again and again on the same built-in resources, with the
+/// log of each start kept apart from the starts before it.
+/// </summary>
+internal sealed class UpdatingPlayer : IDisposable
+{
+    public const string VersionOneTitle = "Title screen: 灯笼 Lantern (版本 1.0.0).";
+    public const string VersionTwoTitle = "Title screen: 灯笼 Lantern · 黎明 (版本 2.0.0 · 已更新).";
+    public const string VersionOneStarted = "Sample game started (version 1.0.0";
+    public const string VersionTwoStarted = "Sample game started (version 2.0.0, channel TapTap).";
+    public const string GameStarted = "Sample game started";
+    private const string TitleLine = "Title screen: ";
+
+    private readonly PlayerProcess _player = new();
+    private readonly string _resources;
+    private int _runStart;
+
+    public UpdatingPlayer(string resources) => _resources = resources;
+
+    public string DataDirectory => _player.DataDirectory;
+
+    public string HotfixDirectory => Path.Combine(DataDirectory, UpdateFolder.HotfixDirectory);
+
+    public string SetAsideDirectory => Path.Combine(DataDirectory, "HotfixSetAside");
+
+    /// <summary>What the Player logged since the last <see cref="Start"/>.</summary>
+    public string RunLog
+    {
+        get
+        {
+            var text = _player.LogText;
+            return text.Length >= _runStart ? text[_runStart..] : text;
+        }
+    }
+
+    public string WholeLog => _player.LogText;
+
+    public Process Start()
+    {
+        _runStart = _player.LogText.Length;
+        var process = _player.Start("--headless", "--resources", _resources);
+
+        // The console copy of the log is not read, but it must be drained so that a full pipe never blocks the Player.
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return process;
+    }
+
+    /// <summary>Waits until this start has logged <paramref name="text"/>; fails when the Player exits first or takes too long.</summary>
+    public void WaitFor(string text, Process process, int seconds = 90)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (!RunLog.Contains(text, StringComparison.Ordinal))
+        {
+            Assert.False(process.HasExited, "The Player exited before logging \"" + text + "\":\n" + RunLog);
+            Assert.True(DateTime.UtcNow < deadline, "The Player did not log \"" + text + "\" within " + seconds + " s:\n" + RunLog);
+            Thread.Sleep(20);
+        }
+    }
+
+    /// <summary>The title line this start logged, once it has logged one.</summary>
+    public string WaitForTitle(Process process, int seconds = 90)
+    {
+        WaitFor(TitleLine, process, seconds);
+        var log = RunLog;
+        var start = log.IndexOf(TitleLine, StringComparison.Ordinal);
+        var end = log.IndexOf('\n', start);
+        return (end < 0 ? log[start..] : log[start..end]).TrimEnd('\r');
+    }
+
+    /// <summary>Starts the Player, waits for its title screen, stops it (as Ctrl+C would) and returns what this start logged.</summary>
+    public string RunToTitle(int seconds = 90)
+    {
+        using var process = Start();
+        WaitForTitle(process, seconds);
+        PlayerProcess.Stop(process);
+        Assert.True(process.ExitCode == 0, "The Player exited with " + process.ExitCode + " after its title screen:\n" + RunLog);
+        return RunLog;
+    }
+
+    /// <summary>
+    /// Runs the Player up to <paramref name="starts"/> times until a start shows the version 2 title; returns the log
+    /// of each start it took.
+    /// </summary>
+    public IReadOnlyList<string> RunUntilVersionTwo(int starts, string context)
+    {
+        var logs = new List<string>();
+        for (var i = 1; i <= starts; i++)
+        {
+            logs.Add(RunToTitle());
+            if (logs[^1].Contains(VersionTwoTitle, StringComparison.Ordinal))
+            {
+                return logs;
+            }
+        }
+
+        Assert.Fail(context + ": " + starts + " start(s) did not reach the version 2 title:\n" + WholeLog);
+        return logs;
+    }
+
+    /// <summary>How often this start has logged <paramref name="text"/>.</summary>
+    public int CountInRun(string text) => Count(RunLog, text);
+
+    public static int Count(string log, string text)
+    {
+        var count = 0;
+        for (var i = log.IndexOf(text, StringComparison.Ordinal); i >= 0; i = log.IndexOf(text, i + text.Length, StringComparison.Ordinal))
+        {
+            count++;
+        }
+
+        return count;
+    }
+
+    /// <summary>Kills the Player at once (SIGKILL), as a player's device does.</summary>
+    public static void Kill(Process process)
+    {
+        try
+        {
+            process.Kill();
+        }
+        catch (InvalidOperationException)
+        {
+        }
+
+        process.WaitForExit();
+    }
+
+    /// <summary>Empties the data directory: the next start is a fresh install.</summary>
+    public void Wipe()
+    {
+        if (!Directory.Exists(DataDirectory))
+        {
+            return;
+        }
+
+        foreach (var directory in Directory.EnumerateDirectories(DataDirectory))
+        {
+            Directory.Delete(directory, recursive: true);
+        }
+
+        foreach (var file in Directory.EnumerateFiles(DataDirectory))
+        {
+            File.Delete(file);
+        }
+
+        _runStart = 0;
+    }
+
+    public void Dispose() => _player.Dispose();
+}
