@@ -239,16 +239,4 @@ public sealed class LoaderBundleTests : UpdateFixture
 
         Assert.Equal((2, 1), (texture!.Width, texture.Height));
     }
-
-    /// <summary>Publishes the update and puts its catalogue and every file in place, as a finished update leaves them.</summary>
-    private void InstallUpdate()
-    {
-        Publisher.Publish();
-        InstallCatalog();
-        foreach (var (path, bytes) in Publisher.Content)
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(Root + path)!);
-            File.WriteAllBytes(Root + path, bytes);
-        }
-    }
 }

@@ -38,6 +38,18 @@ public abstract class UpdateFixture : IDisposable
     /// <summary>Puts the published catalogue in the hot-update directory as the current local one.</summary>
     protected void InstallCatalog() => File.WriteAllText(Downloader.GetUpdateJsonFullName(), Publisher.CatalogJson);
 
+    /// <summary>Publishes the update and puts its catalogue and every file in place, as a finished update leaves them.</summary>
+    protected void InstallUpdate()
+    {
+        Publisher.Publish();
+        InstallCatalog();
+        foreach (var (path, bytes) in Publisher.Content)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Root + path)!);
+            File.WriteAllBytes(Root + path, bytes);
+        }
+    }
+
     /// <summary>Runs a download of what is missing now to its end; null when nothing was missing.</summary>
     protected DownloadStatus? Download(Action<WebRequest>? createReqCb = null, int maxFrames = 3000)
     {

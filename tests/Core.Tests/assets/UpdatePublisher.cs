@@ -23,6 +23,9 @@ internal sealed class UpdatePublisher(LoopbackServer server, string version)
 
     public string CatalogJson { get; private set; } = "";
 
+    /// <summary>Whether the catalogue carries each file's and package's SHA-256, as the pack tool writes it.</summary>
+    public bool Hashes { get; set; } = true;
+
     public static string Remote(string path) => "/Android/" + path;
 
     /// <summary>The catalogue path of a bundle: its logical path with "-" and the first 16 hex digits of the bundle's MD5 before the extension.</summary>
@@ -110,13 +113,15 @@ internal sealed class UpdatePublisher(LoopbackServer server, string version)
     {
         CatalogJson = JsonSerializer.Serialize(new
         {
-            files = _files.Select(f => new { path = f.Path, size = f.Size }),
-            zips = _zips.Select(z => new { path = z.Path, size = z.Size, files = z.Files }),
+            files = _files.Select(f => new { path = f.Path, size = f.Size, sha256 = Hash(f.Path) }),
+            zips = _zips.Select(z => new { path = z.Path, size = z.Size, sha256 = Hash(z.Path), files = z.Files }),
         });
         server.AddFile(Remote(CatalogName), CatalogJson);
         server.AddFile(Remote("MD5-" + version + ".txt"), Digest(CatalogJson));
         return CatalogJson;
     }
+
+    private string? Hash(string path) => Hashes ? Convert.ToHexStringLower(SHA256.HashData(Content[path])) : null;
 
     /// <summary>The catalogue digest: bytes 4 to 11 of the MD5 of the UTF-8 text, as lower-case hex.</summary>
     public static string Digest(string text) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text)), 4, 8);
