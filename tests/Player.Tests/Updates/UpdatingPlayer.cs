@@ -17,6 +17,8 @@ internal sealed class UpdatingPlayer : IDisposable
 
     private readonly PlayerProcess _player = new();
     private readonly string _resources;
+    private readonly object _consoleLock = new();
+    private System.Text.StringBuilder _console = new();
     private int _runStart;
 
     public UpdatingPlayer(string resources) => _resources = resources;
@@ -39,25 +41,46 @@ internal sealed class UpdatingPlayer : IDisposable
 
     public string WholeLog => _player.LogText;
 
+    /// <summary>This start's log, from the console when the log file holds none of it (a full disk).</summary>
+    public string Transcript => RunLog is { Length: > 0 } log ? log : ConsoleLog;
+
+    /// <summary>What this start printed (information on standard output, warnings and errors on standard error): the log when its file cannot be written.</summary>
+    public string ConsoleLog
+    {
+        get
+        {
+            lock (_consoleLock)
+            {
+                return _console.ToString();
+            }
+        }
+    }
+
     public Process Start()
     {
         _runStart = _player.LogText.Length;
-        var process = _player.Start("--headless", "--resources", _resources);
+        var console = new System.Text.StringBuilder();
+        lock (_consoleLock)
+        {
+            _console = console;
+        }
 
-        // The console copy of the log is not read, but it must be drained so that a full pipe never blocks the Player.
+        var process = _player.Start("--headless", "--resources", _resources);
+        process.OutputDataReceived += (_, e) => Append(console, e.Data);
+        process.ErrorDataReceived += (_, e) => Append(console, e.Data);
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         return process;
     }
 
-    /// <summary>Waits until this start has logged <paramref name="text"/>; fails when the Player exits first or takes too long.</summary>
+    /// <summary>Waits until this start has logged <paramref name="text"/> (in its log file or on the console); fails when the Player exits first or takes too long.</summary>
     public void WaitFor(string text, Process process, int seconds = 90)
     {
         var deadline = DateTime.UtcNow.AddSeconds(seconds);
-        while (!RunLog.Contains(text, StringComparison.Ordinal))
+        while (!RunLog.Contains(text, StringComparison.Ordinal) && !ConsoleLog.Contains(text, StringComparison.Ordinal))
         {
-            Assert.False(process.HasExited, "The Player exited before logging \"" + text + "\":\n" + RunLog);
-            Assert.True(DateTime.UtcNow < deadline, "The Player did not log \"" + text + "\" within " + seconds + " s:\n" + RunLog);
+            Assert.False(process.HasExited, "The Player exited before logging \"" + text + "\":\n" + Transcript);
+            Assert.True(DateTime.UtcNow < deadline, "The Player did not log \"" + text + "\" within " + seconds + " s:\n" + Transcript);
             Thread.Sleep(20);
         }
     }
@@ -66,7 +89,7 @@ internal sealed class UpdatingPlayer : IDisposable
     public string WaitForTitle(Process process, int seconds = 90)
     {
         WaitFor(TitleLine, process, seconds);
-        var log = RunLog;
+        var log = RunLog.Contains(TitleLine, StringComparison.Ordinal) ? RunLog : ConsoleLog;
         var start = log.IndexOf(TitleLine, StringComparison.Ordinal);
         var end = log.IndexOf('\n', start);
         return (end < 0 ? log[start..] : log[start..end]).TrimEnd('\r');
@@ -78,7 +101,10 @@ internal sealed class UpdatingPlayer : IDisposable
         using var process = Start();
         WaitForTitle(process, seconds);
         PlayerProcess.Stop(process);
-        Assert.True(process.ExitCode == 0, "The Player exited with " + process.ExitCode + " after its title screen:\n" + RunLog);
+
+        // Only a wait without a time-out waits for the last console lines too.
+        process.WaitForExit();
+        Assert.True(process.ExitCode == 0, "The Player exited with " + process.ExitCode + " after its title screen:\n" + Transcript);
         return RunLog;
     }
 
@@ -114,6 +140,17 @@ internal sealed class UpdatingPlayer : IDisposable
         }
 
         return count;
+    }
+
+    private void Append(System.Text.StringBuilder console, string? line)
+    {
+        if (line is not null)
+        {
+            lock (_consoleLock)
+            {
+                console.Append(line).Append('\n');
+            }
+        }
     }
 
     /// <summary>Kills the Player at once (SIGKILL), as a player's device does.</summary>

@@ -1,0 +1,83 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Lantern.Player.Tests.Storage;
+
+/// <summary>A tmpfs of a given size mounted on a folder; it can be filled to the last byte, grown, and is unmounted on dispose.</summary>
+internal sealed class SmallDisk : IDisposable
+{
+    private const string FillerName = "filler";
+
+    public SmallDisk(string root, long bytes)
+    {
+        Root = root;
+        Directory.CreateDirectory(Root);
+        Run("mount", "-t", "tmpfs", "-o", "size=" + bytes.ToString(CultureInfo.InvariantCulture), "tmpfs", Root);
+    }
+
+    public string Root { get; }
+
+    public long Available => new DriveInfo(Root).AvailableFreeSpace;
+
+    /// <summary>Writes a file until the disk refuses more.</summary>
+    public void Fill()
+    {
+        using var file = new FileStream(Path.Combine(Root, FillerName), FileMode.Append, FileAccess.Write, FileShare.None, bufferSize: 0);
+        var chunk = new byte[64 * 1024];
+        try
+        {
+            while (true)
+            {
+                file.Write(chunk);
+            }
+        }
+        catch (IOException)
+        {
+        }
+
+        // A tmpfs hands out whole pages: write the last bytes one by one.
+        try
+        {
+            while (true)
+            {
+                file.WriteByte(0);
+                file.Flush();
+            }
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    /// <summary>Deletes the filler and makes the disk <paramref name="bytes"/> large, keeping what is on it.</summary>
+    public void Grow(long bytes)
+    {
+        File.Delete(Path.Combine(Root, FillerName));
+        Run("mount", "-o", "remount,size=" + bytes.ToString(CultureInfo.InvariantCulture), Root);
+    }
+
+    public void Dispose()
+    {
+        // A lazy unmount still detaches the disk when a Player left running holds a file open on it.
+        if (!TryRun("umount", Root))
+        {
+            TryRun("umount", "-l", Root);
+        }
+    }
+
+    private static void Run(string command, params string[] args) =>
+        Assert.True(TryRun(command, args), command + " " + string.Join(' ', args) + " failed.");
+
+    private static bool TryRun(string command, params string[] args)
+    {
+        var info = new ProcessStartInfo(command) { RedirectStandardError = true };
+        foreach (var arg in args)
+        {
+            info.ArgumentList.Add(arg);
+        }
+
+        using var process = Process.Start(info)!;
+        process.StandardError.ReadToEnd();
+        return process.WaitForExit(TimeSpan.FromSeconds(30)) && process.ExitCode == 0;
+    }
+}
