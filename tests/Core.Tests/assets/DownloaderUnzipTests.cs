@@ -1,3 +1,4 @@
+using Lantern.Engine;
 using System.Text;
 
 namespace Core.Tests.assets;
@@ -116,6 +117,28 @@ public sealed class DownloaderUnzipTests : UpdateFixture
         Assert.False(Directory.Exists(Root + "old"));
         Assert.True(File.Exists(Downloader.GetUpdateJsonFullName()));
         Assert.True(File.Exists(Root + nested));
+    }
+
+    [Theory]
+    [InlineData("/")]
+    [InlineData("//")]
+    [InlineData("/./")]
+    public void DeleteAllInvalidAssets_DataDirectorySpelledOtherwise_KeepsEveryListedFile(string suffix)
+    {
+        GameEngine.Shutdown();
+        ShellState.ResetAll();
+        GameEngine.Start(new EngineOptions { DataDirectory = Host.DataDirectory + suffix, ResourceDirectory = ResourceFolder.Root(Host), Headless = true, Clock = Host.Clock, LogToConsole = false });
+        Downloader.SetDownloadAssetsUrl(Server.BaseUrl);
+        var nested = Publisher.AddBundle("assets/resources/nested.txt", "nested");
+        var pack = Publisher.AddZip("pack.zip", nested);
+        InstallUpdate();
+        File.WriteAllText(Root + "stale.bin", "stale");
+
+        Assert.Equal(5, Downloader.DeleteAllInvalidAssets(false));
+
+        Assert.Equal(Publisher.Content[nested], Local(nested));
+        Assert.True(File.Exists(Root + pack) && File.Exists(Downloader.GetUpdateJsonFullName()));
+        Assert.False(File.Exists(Root + "stale.bin"));
     }
 
     [Fact]
