@@ -7,7 +7,8 @@ namespace Lantern.Bench;
 /// <summary>
 /// A full headless hot update of a large update (20 packages of 10 MB, 200 loose files of 20 KB) from a
 /// loopback asset server, beside curl fetching the same files one after another and unzip unpacking
-/// the same packages; and the frames the download routine used per item.
+/// the same packages; and the frames the download routine used per item. The catalogue carries every file's and
+/// package's hash, so every check of a real update runs.
 /// </summary>
 internal sealed class UpdateBenchmark : IBenchmark
 {
@@ -62,14 +63,16 @@ internal sealed class UpdateBenchmark : IBenchmark
                 var path = "packed/p" + p + "/file" + f + "-0123456789abcdef.bin";
                 var file = Path.Combine(root, "HotfixResources", path);
                 Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-                File.WriteAllBytes(file, RandomBytes(random, PackageFileBytes));
-                catalogue.files.Add(new DownAssetsInfo(path) { size = PackageFileBytes });
+                var bytes = RandomBytes(random, PackageFileBytes);
+                File.WriteAllBytes(file, bytes);
+                catalogue.files.Add(new DownAssetsInfo(path) { size = PackageFileBytes, sha256 = ContentHash.Of(bytes) });
                 zip.files.Add(path);
             }
 
             var zipFile = Path.Combine(android, zip.path);
             ZipUtility.Zip([Path.Combine(root, "HotfixResources")], zipFile);
             zip.size = new FileInfo(zipFile).Length;
+            zip.sha256 = ContentHash.OfFile(zipFile);
             catalogue.zips.Add(zip);
             fetched.Add(zip.path);
         }
@@ -79,8 +82,9 @@ internal sealed class UpdateBenchmark : IBenchmark
             var path = "loose/f" + i + "-0123456789abcdef.bin";
             var file = Path.Combine(android, path);
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-            File.WriteAllBytes(file, RandomBytes(random, LooseFileBytes));
-            catalogue.files.Add(new DownAssetsInfo(path) { size = LooseFileBytes });
+            var bytes = RandomBytes(random, LooseFileBytes);
+            File.WriteAllBytes(file, bytes);
+            catalogue.files.Add(new DownAssetsInfo(path) { size = LooseFileBytes, sha256 = ContentHash.Of(bytes) });
             fetched.Add(path);
         }
 

@@ -47,8 +47,12 @@ internal sealed class UtilBenchmark : IBenchmark
         var ours = Path.Combine(root, "out-ours");
         var theirs = Path.Combine(root, "out-unzip");
         var oursMs = Best(() => ZipUtility.UnzipFile(archive, ours) ? 0 : throw new InvalidOperationException("UnzipFile failed."), () => DeleteIfExists(ours));
+        var checkedMs = Best(
+            () => ZipUtility.UnzipFile(File.OpenRead(archive), ours, null, null, new HashingGuard()) ? 0 : throw new InvalidOperationException("UnzipFile failed."),
+            () => DeleteIfExists(ours));
         var unzipMs = Best(() => Run("unzip", "-q", "-o", archive, "-d", theirs), () => DeleteIfExists(theirs));
         report.Add(group, "wall time", oursMs, unzipMs, "ms");
+        report.Add(group, "wall time, each entry hashed and checked", checkedMs, unzipMs, "ms");
         DeleteIfExists(ours);
         DeleteIfExists(theirs);
     }
@@ -174,5 +178,14 @@ internal sealed class UtilBenchmark : IBenchmark
         var output = process.StandardOutput.ReadToEnd();
         process.WaitForExit();
         return process.ExitCode == 0 ? output : throw new InvalidOperationException(tool + " exited with " + process.ExitCode + ".");
+    }
+
+    /// <summary>The checks of an update's unpack: every entry hashed as it is written and checked before it is moved into place.</summary>
+    private sealed class HashingGuard : UnzipGuard
+    {
+        public override bool WantsHash(string entryName) => true;
+
+        public override string? Refusal(string entryName, string writtenPath, long length, string? sha256) =>
+            sha256 is { Length: 64 } ? null : "no hash for " + entryName;
     }
 }

@@ -51,7 +51,11 @@ public static partial class ZipUtility
     }
 
     /// <summary>Unpacks the archive on the stream and closes it. A failed entry is logged and gives false; a damaged archive throws.</summary>
-    public static bool UnzipFile(Stream? inputStream, string? outputPath, string? password = null, UnzipCallback? unzipCallback = null)
+    public static bool UnzipFile(Stream? inputStream, string? outputPath, string? password = null, UnzipCallback? unzipCallback = null) =>
+        UnzipFile(inputStream, outputPath, password, unzipCallback, guard: null);
+
+    /// <summary>The stream unpack, with every written file checked by <paramref name="guard"/> before it is moved into place.</summary>
+    internal static bool UnzipFile(Stream? inputStream, string? outputPath, string? password, UnzipCallback? unzipCallback, UnzipGuard? guard)
     {
         if (inputStream is null || string.IsNullOrEmpty(outputPath))
         {
@@ -73,13 +77,14 @@ public static partial class ZipUtility
 
                 try
                 {
-                    if (WriteEntry(reader, entry, root, buffer, guard: null))
+                    if (WriteEntry(reader, entry, root, buffer, guard))
                     {
                         unzipCallback?.OnPostUnzip(entry);
                     }
                 }
                 catch (Exception e)
                 {
+                    guard?.Failure = e;
                     LogUnzipFailure(e);
                     unzipCallback?.OnFinished(false);
                     return false;
