@@ -50,7 +50,8 @@ public sealed class HotUpdateRandomKillTests : IDisposable
         // the same first values each time.
         var random = new Random(Seed);
         var plans = Enumerable.Range(0, Iterations)
-            .Select(i => new KillPlan(i, i % 2 == 1, 0.03 + (0.94 * random.NextDouble()), random.Next(0, update.PackagedFiles.Count() + 1), random.Next(2) == 0))
+            .Select(i => new KillPlan(
+                i, i % 2 == 1, 0.03 + (0.94 * random.NextDouble()), random.Next(0, update.PackagedFiles.Count() + 1), random.Next(2) == 0, random.Next(2) == 0))
             .ToList();
         var reports = new ConcurrentDictionary<int, KillReport>();
         Parallel.For(0, Lanes, new ParallelOptions { MaxDegreeOfParallelism = Lanes }, lane =>
@@ -91,8 +92,19 @@ public sealed class HotUpdateRandomKillTests : IDisposable
         }
 
         context += " with " + state;
+        InstallState? again = null;
+        if (plan.AgainInLaunchUnpack && state.UnpackCutShort)
+        {
+            // The start after the kill finishes the unpack in its launch sequence; it is killed there too.
+            using var process = player.Start();
+            Poll(process, context, 0, () => player.HotfixParts(update) > 0 || player.RunLog.Contains("Launch: asset loader ready.", StringComparison.Ordinal));
+            UpdatingPlayer.Kill(process);
+            again = InstallState.Of(player.HotfixDirectory, update);
+            context += ", killed again in the launch's unpack with " + again;
+        }
+
         var logs = player.RunUntilVersionTwo(2, context);
-        if (state.UnpackCutShort)
+        if ((again ?? state).UnpackCutShort)
         {
             // Everything had arrived: the launch finishes the unpack before the loader maps the files, so the new code runs at once.
             Assert.True(logs[0].Contains("[Downloader.FinishUnpack]", StringComparison.Ordinal), context + ": the next start did not finish the unpack:\n" + logs[0]);
@@ -103,7 +115,7 @@ public sealed class HotUpdateRandomKillTests : IDisposable
         }
 
         update.AssertInstalledIn(player.DataDirectory, context);
-        return new KillReport(plan, state, logs.Count, clock.Elapsed);
+        return new KillReport(plan, state, again, logs.Count, clock.Elapsed);
     }
 
     /// <summary>Waits until the planned share of the items' bytes is on disk.</summary>
@@ -126,8 +138,7 @@ public sealed class HotUpdateRandomKillTests : IDisposable
         Poll(process, context, 0, () =>
         {
             var done = packaged.Count(path => IsInPlace(player.HotfixDirectory, update, path));
-            var writing = packaged.Any(path => File.Exists(Path.Combine(player.HotfixDirectory, path) + ".part"));
-            return done == packaged.Count || (done >= inPlace && (!whileWriting || writing));
+            return done == packaged.Count || (done >= inPlace && (!whileWriting || player.HotfixParts(update) > 0));
         });
     }
 
@@ -156,17 +167,17 @@ public sealed class HotUpdateRandomKillTests : IDisposable
     }
 
     /// <summary>When one iteration kills: at a share of the download's bytes, or once a number of packaged files are unpacked.</summary>
-    private sealed record KillPlan(int Iteration, bool DuringUnpack, double FetchedShare, int UnpackedFiles, bool WhileWriting)
+    private sealed record KillPlan(int Iteration, bool DuringUnpack, double FetchedShare, int UnpackedFiles, bool WhileWriting, bool AgainInLaunchUnpack)
     {
         public override string ToString() => "iteration " + Iteration + " (kill " + (DuringUnpack
-            ? "during unpack after " + UnpackedFiles + " files" + (WhileWriting ? ", while a file is written" : "")
+            ? "during unpack after " + UnpackedFiles + " files" + (WhileWriting ? ", while a file is written" : "") + (AgainInLaunchUnpack ? ", and again in the next launch's unpack" : "")
             : "during download at " + FetchedShare.ToString("P0", System.Globalization.CultureInfo.InvariantCulture)) + ")";
     }
 
-    private sealed record KillReport(KillPlan Plan, InstallState State, int StartsToVersionTwo, TimeSpan Time)
+    private sealed record KillReport(KillPlan Plan, InstallState State, InstallState? Again, int StartsToVersionTwo, TimeSpan Time)
     {
         public override string ToString() =>
-            Plan + ": killed with " + State + "; "
+            Plan + ": killed with " + State + (Again is null ? "" : ", then with " + Again) + "; "
             + StartsToVersionTwo + " start(s) to version 2, " + Time.TotalSeconds.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " s";
     }
 }

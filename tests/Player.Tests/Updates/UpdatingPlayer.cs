@@ -128,6 +128,9 @@ internal sealed class UpdatingPlayer : IDisposable
         return logs;
     }
 
+    /// <summary>How many of the update's packaged files are being written (their ".part" exists).</summary>
+    public int HotfixParts(UpdateFolder update) => update.PackagedFiles.Count(path => File.Exists(Path.Combine(HotfixDirectory, path) + ".part"));
+
     /// <summary>How often this start has logged <paramref name="text"/>.</summary>
     public int CountInRun(string text) => Count(RunLog, text);
 
