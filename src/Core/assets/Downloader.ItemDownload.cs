@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Security.Cryptography;
 using Lantern.Engine;
 
 public partial class Downloader
@@ -13,6 +14,7 @@ public partial class Downloader
         private readonly Action<WebRequest>? _createReqCb;
         private readonly TempFile _temp;
         private WebRequest? _request;
+        private IncrementalHash? _hash;
         private long _start;
         private long _written;
         private double _lastProgress;
@@ -76,10 +78,7 @@ public partial class Downloader
                 yield break;
             }
 
-            // The content check reads the whole file; off the main thread, so that frames go on meanwhile.
-            string? refusal = null;
-            yield return Task.Run(() => refusal = Refusal());
-            if (refusal is not null)
+            if (Refusal() is { } refusal)
             {
                 Attempt(() => File.Delete(_temp.Path), "The refused file '" + _temp.Path + "' could not be deleted");
                 Failure = refusal;
@@ -93,6 +92,7 @@ public partial class Downloader
         {
             _temp.Close();
             _request?.Dispose();
+            _hash?.Dispose();
         }
 
         /// <summary>Makes the request and opens the temporary file; true when a request was sent for the missing part.</summary>
@@ -107,6 +107,16 @@ public partial class Downloader
             }
 
             _start = _temp.Open(size);
+            if (!string.IsNullOrEmpty(_entry.sha256))
+            {
+                // Hashed as it arrives, so that the check needs no second read of the file.
+                _hash = ContentHash.Start();
+                if (_start > 0)
+                {
+                    _temp.HashExisting(_hash);
+                }
+            }
+
             if (_start >= size)
             {
                 return false;
@@ -133,7 +143,7 @@ public partial class Downloader
         private string? ContentRefusal()
         {
             var expected = _entry.sha256;
-            var actual = string.IsNullOrEmpty(expected) ? null : ContentHash.OfFile(_temp.Path)!;
+            var actual = _hash is null ? null : ContentHash.Finish(_hash);
             if (actual is not null && !ContentHash.Matches(expected, actual))
             {
                 return "'" + _entry.path + "' arrived damaged or changed: its SHA-256 is " + actual + " but the catalogue gives " + expected
@@ -157,7 +167,7 @@ public partial class Downloader
             if (code == PartialContent)
             {
                 var before = _written;
-                Attempt(() => _written = _temp.Append(receiver, _written), "'" + _entry.path + "' could not be written");
+                Attempt(() => _written = _temp.Append(receiver, _written, _hash), "'" + _entry.path + "' could not be written");
                 _status.TempDownloadedBytes = _written;
                 if (_written != before)
                 {

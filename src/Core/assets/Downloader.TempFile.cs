@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Security.Cryptography;
 using Lantern.Engine;
 
 public partial class Downloader
@@ -35,8 +36,27 @@ public partial class Downloader
             return _stream.Length;
         }
 
-        /// <summary>Appends the bytes the receiver holds from <paramref name="written"/> on; returns the new count written.</summary>
-        public long Append(BufferedResponseReceiver receiver, long written)
+        /// <summary>Feeds the bytes already in the file to <paramref name="hash"/>, for a download resumed after them.</summary>
+        public void HashExisting(IncrementalHash hash)
+        {
+            using var existing = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
+            var buffer = ArrayPool<byte>.Shared.Rent(CopySize);
+            try
+            {
+                int count;
+                while ((count = existing.Read(buffer, 0, CopySize)) > 0)
+                {
+                    hash.AppendData(buffer, 0, count);
+                }
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(buffer);
+            }
+        }
+
+        /// <summary>Appends the bytes the receiver holds from <paramref name="written"/> on, feeding them to <paramref name="hash"/> too; returns the new count written.</summary>
+        public long Append(BufferedResponseReceiver receiver, long written, IncrementalHash? hash)
         {
             var stream = _stream ?? throw new InvalidOperationException("The temporary file '" + path + "' is not open.");
             var buffer = ArrayPool<byte>.Shared.Rent(CopySize);
@@ -46,6 +66,7 @@ public partial class Downloader
                 while ((count = receiver.CopyReceived(written, buffer)) > 0)
                 {
                     stream.Write(buffer, 0, count);
+                    hash?.AppendData(buffer, 0, count);
                     written += count;
                 }
             }

@@ -162,22 +162,25 @@ public partial class Downloader
             return "The package '" + zip.path + "' is not in the hot-update directory; download it first.";
         }
 
-        if (!string.IsNullOrEmpty(zip.sha256))
+        // The download checked the package's bytes; they are checked again here only when some file it brings has no
+        // hash of its own, and otherwise once an entry fails, to tell damage on the device from a bad package.
+        var everyFileHashed = (zip.files ?? []).All(path => catalogue.TryGetValue(path, out var file) && !string.IsNullOrEmpty(file.sha256));
+        if (!everyFileHashed && DamagedPackage(zip, fullName, bytes) is { } damaged)
         {
-            var actual = await Task.Run(() => ContentHash.Of(bytes));
-            if (!ContentHash.Matches(zip.sha256, actual))
-            {
-                FileHelper.DeleteFile(fullName);
-                return "The package '" + zip.path + "' is damaged: its SHA-256 is " + actual + " but the catalogue gives " + zip.sha256
-                    + "; it was deleted and the next download fetches it again.";
-            }
+            return damaged;
         }
 
-        if (PackageEntries.Refusal(bytes, zip.path!) is { } refusal)
+        var failure = PackageEntries.Refusal(bytes, zip.path!) ?? await UnpackAsync(zip, bytes, catalogue, callback);
+        if (failure is not null && everyFileHashed)
         {
-            return refusal;
+            failure = DamagedPackage(zip, fullName, bytes) ?? failure;
         }
 
+        return failure;
+    }
+
+    private static async Task<string?> UnpackAsync(ZipConfig zip, byte[] bytes, Dictionary<string, DownAssetsInfo> catalogue, OnUnzipCallback callback)
+    {
         var guard = new PackageGuard(catalogue);
         try
         {
@@ -194,6 +197,25 @@ public partial class Downloader
         return guard.Failure is { } failure
             ? DiskSpace.Describe(failure, "The package '" + zip.path + "' could not be unpacked")
             : "The package '" + zip.path + "' could not be unpacked.";
+    }
+
+    /// <summary>A package whose bytes differ from the catalogue's hash is deleted, so that the next download fetches it again.</summary>
+    private static string? DamagedPackage(ZipConfig zip, string fullName, byte[] bytes)
+    {
+        if (string.IsNullOrEmpty(zip.sha256))
+        {
+            return null;
+        }
+
+        var actual = ContentHash.Of(bytes);
+        if (ContentHash.Matches(zip.sha256, actual))
+        {
+            return null;
+        }
+
+        FileHelper.DeleteFile(fullName);
+        return "The package '" + zip.path + "' is damaged: its SHA-256 is " + actual + " but the catalogue gives " + zip.sha256
+            + "; it was deleted and the next download fetches it again.";
     }
 
     /// <summary>Each file a package brings must be the catalogue's file, and not the copy set aside before.</summary>

@@ -168,7 +168,7 @@ public sealed class UpdateFaultTests : UpdateFixture
         InstallUpdate();
         File.Delete(Root + file);
         var damaged = File.ReadAllBytes(Root + "p.zip");
-        damaged[^30] ^= 1;
+        damaged[damaged.Length / 2] ^= 1;
         File.WriteAllBytes(Root + "p.zip", damaged);
 
         Assert.False(Host.Run(Downloader.UnZipAllFileAsync(Downloader.GetZipConfigs(), null)));
