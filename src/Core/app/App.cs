@@ -55,12 +55,13 @@ public class App : ScriptComponent
     /// <summary>Loads the code package into the script runtime, falling back to the built-in one; false when none could start.</summary>
     private static async Task<bool> StartCodeAsync()
     {
-        var downloaded = new[] { CodePackage.ResourceName, CodePackage.SignatureResourceName }
-            .Select(Loader.DownloadedFileOf).OfType<string>().ToList();
+        // The parts of the code package that come from the update, and for the others their short names.
+        var parts = new[] { CodePackage.ResourceName, CodePackage.SignatureResourceName }
+            .Select(name => Loader.DownloadedFileOf(name) ?? "!" + name.ToLowerInvariant()).ToList();
         var failure = await LoadCodeAsync();
-        if (failure is not null && downloaded.Count > 0)
+        if (failure is not null && parts.Any(part => part[0] != '!'))
         {
-            SetAside.MoveCulprits(downloaded, failure);
+            SetAside.Unusable(parts, failure);
             ScriptRuntimeManager.Dispose();
             Loader.UseBuiltInOnly();
             Log.Warning("Launch: the downloaded code package was refused; starting the built-in game.");

@@ -11,7 +11,6 @@ public static partial class Loader
         {
             if (await LoadFromMemoryAsync(fullName) is not { } bundle)
             {
-                SetAside.Move(fullName, "The manifest bundle cannot be opened:");
                 continue;
             }
 
@@ -101,7 +100,7 @@ public static partial class Loader
 
             var request = AssetBundle.LoadFromMemoryAsync(bytes);
             await request;
-            return request.AssetBundle;
+            return request.AssetBundle ?? Unopened(fullName);
         }
         finally
         {

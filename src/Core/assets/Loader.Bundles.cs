@@ -115,7 +115,6 @@ public static partial class Loader
         {
             if (LoadFromMemory(fullName) is not { } bundle)
             {
-                SetAside.Move(fullName, "The manifest bundle cannot be opened:");
                 continue;
             }
 
@@ -220,7 +219,14 @@ public static partial class Loader
     private static AssetBundle? LoadFromMemory(string fullName)
     {
         var bytes = FileHelper.ReadBytes(fullName, FillerLength(fullName));
-        return bytes is null ? null : AssetBundle.LoadFromMemory(bytes);
+        return bytes is null ? null : AssetBundle.LoadFromMemory(bytes) ?? Unopened(fullName);
+    }
+
+    /// <summary>A downloaded bundle that cannot be opened is set aside, so that it is fetched again; its load yields null.</summary>
+    private static AssetBundle? Unopened(string fullName)
+    {
+        SetAside.Unusable([fullName], "The downloaded bundle cannot be opened:");
+        return null;
     }
 
     private static void UnloadAllAssets(List<AssetBundle> bundles)

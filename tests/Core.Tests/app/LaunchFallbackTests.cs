@@ -25,13 +25,18 @@ public sealed class LaunchFallbackTests : UpdateFixture
 
     public static TheoryData<string> Tampered => ["changed byte", "no signature", "other key", "other pass phrase", "not an assembly"];
 
+    /// <summary>
+    /// Each tampered update is refused, and then the fix a publisher would ship installs: the genuine code under the
+    /// signature that was published with it, the same code signed again, or new code.
+    /// </summary>
     [Theory]
     [MemberData(nameof(Tampered))]
-    public void DownloadedCodeRefused_BuiltInGameStartsInTheSameLaunch_NextUpdateInstalls(string fault)
+    public void DownloadedCodeRefused_BuiltInGameStartsInTheSameLaunch_PublishersFixInstalls(string fault)
     {
         using var otherKey = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         var assembly = fault == "not an assembly" ? RandomNumberGenerator.GetBytes(4000) : Compile("downloaded");
         var package = CodePackage.Encrypt(assembly, fault == "other pass phrase" ? "6f9619ff-8b86-d011-b42d-00c04fc964ff" : GamePackage.PassPhrase);
+        var genuine = (byte[])package.Clone();
         var signature = CodePackage.Sign(package, fault == "other key" ? otherKey : _builtIn.Key);
         if (fault == "changed byte")
         {
@@ -55,20 +60,24 @@ public sealed class LaunchFallbackTests : UpdateFixture
         Assert.False(File.Exists(Root + code));
         Assert.True(File.Exists(Path.Combine(SetAside.Root, code)));
 
-        // The same bytes served again are refused, so the game never loops through download and restart.
+        // The same update served again is refused, so the game never loops through download and restart.
         Assert.True(Download()!.IsNetworkError);
 
-        // A new update with good code installs and runs.
-        var good = new UpdatePublisher(Server, Version);
-        var goodPackage = CodePackage.Encrypt(Compile("good update"), GamePackage.PassPhrase);
-        good.AddBundle(CodePath, goodPackage);
-        good.AddBundle(SignaturePath, CodePackage.Sign(goodPackage, _builtIn.Key));
-        good.AddManifest(new Dictionary<string, IReadOnlyList<string>>());
-        good.Publish();
+        var (fixedPackage, expected) = fault switch
+        {
+            "changed byte" or "no signature" or "other key" => (genuine, "downloaded ran"),
+            _ => (CodePackage.Encrypt(Compile("good update"), GamePackage.PassPhrase), "good update ran"),
+        };
+        var fix = new UpdatePublisher(Server, Version);
+        fix.AddBundle(CodePath, fixedPackage);
+        fix.AddBundle(SignaturePath, fault == "changed byte" ? signature : CodePackage.Sign(fixedPackage, _builtIn.Key));
+        fix.AddManifest(new Dictionary<string, IReadOnlyList<string>>());
+        fix.Publish();
         Assert.True(Host.Run(Downloader.UpdateCatalogs()).IsOk());
-        Assert.False(Download()!.IsNetworkError);
+        var status = Download()!;
+        Assert.False(status.IsNetworkError, status.Error);
         Launch();
-        Assert.Contains("good update ran", Infos);
+        Assert.Contains(expected, Infos);
     }
 
     [Fact]

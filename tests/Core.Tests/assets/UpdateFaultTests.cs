@@ -118,21 +118,30 @@ public sealed class UpdateFaultTests : UpdateFixture
         Assert.False(status.IsDone);
     }
 
-    [Fact]
-    public void DownloadAssets_SameBytesAsTheCopySetAside_RefusedAndNotMovedIntoPlace()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void DownloadAssets_SameBytesAsTheCopySetAside_RefusedOnlyWhenItFailedAsPublished(bool refused)
     {
         var file = Publisher.AddBundle("assets/resources/app.bytes", "code that failed its check");
-        Publisher.Publish();
-        InstallCatalog();
-        var copy = Path.Combine(SetAside.Root, file);
-        Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
-        File.WriteAllBytes(copy, Publisher.Content[file]);
+        InstallUpdate();
+        if (refused)
+        {
+            SetAside.Unusable([Root + file], "It failed:");
+        }
+        else
+        {
+            SetAside.Move(Root + file, "It was damaged:");
+        }
 
         var status = Download()!;
 
-        Assert.Equal((true, true), Status(status));
-        Assert.Contains("set aside", status.Error, StringComparison.Ordinal);
-        Assert.False(File.Exists(Root + file));
+        Assert.Equal((true, refused), Status(status));
+        Assert.Equal(!refused, File.Exists(Root + file));
+        if (refused)
+        {
+            Assert.Contains("set aside", status.Error, StringComparison.Ordinal);
+        }
     }
 
     public static TheoryData<string, Func<byte[], byte[]>> WrongEntries => new()
