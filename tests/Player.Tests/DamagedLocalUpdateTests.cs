@@ -27,7 +27,7 @@ public sealed class DamagedLocalUpdateTests : IDisposable
     [InlineData(Damage.CatalogueTruncated, "[Loader.SetAside]: The update catalogue")]
     [InlineData(Damage.CatalogueGarbage, "[Loader.SetAside]: The update catalogue")]
     [InlineData(Damage.CodeBundleByteFlipped, "Launch: the downloaded code package was refused; starting the built-in game.")]
-    [InlineData(Damage.ManifestBundleByteFlipped, "[Loader.SetAside]: The manifest bundle cannot be opened")]
+    [InlineData(Damage.ManifestBundleByteFlipped, "[Loader.SetAside]: The downloaded bundle cannot be opened")]
     [InlineData(Damage.BackgroundBundleCutShort, "but the catalogue gives")]
 
     // A bundle of the right length that fails its digest may be found when it is loaded or when the update is
@@ -46,11 +46,9 @@ public sealed class DamagedLocalUpdateTests : IDisposable
         Apply(damage, player, update);
         var first = player.RunToTitle();
         Assert.True(logged is null || first.Contains(logged, StringComparison.Ordinal), damage + ": the start after the damage did not log \"" + logged + "\":\n" + first);
-        if (!first.Contains(UpdatingPlayer.VersionTwoTitle, StringComparison.Ordinal))
-        {
-            player.RunUntilVersionTwo(2, damage.ToString());
-        }
 
+        // Damage found only when an asset is loaded is repaired by the start after that one.
+        player.RunUntilVersionTwo(2, damage.ToString());
         update.AssertInstalledIn(player.DataDirectory, damage + ", repaired");
     }
 
