@@ -1,6 +1,6 @@
-using Lantern.Player.Tests.Storage;
 using Lantern.Player.Tests.Updates;
 using Lantern.TestServer;
+using Lantern.Testing.Storage;
 
 namespace Lantern.Player.Tests;
 

@@ -1,4 +1,5 @@
 using Lantern.Testing;
+using Lantern.Testing.Storage;
 using Prefs = Lantern.Engine.Preferences;
 
 namespace Lantern.Engine.Tests.Storage;
@@ -7,7 +8,8 @@ public sealed class FullDiskTests : IDisposable
 {
     private readonly EngineTestHost _host = new();
     private readonly List<string> _lines = [];
-    private FullDisk? _disk;
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "lantern-full-" + Guid.NewGuid().ToString("N"));
+    private SmallDisk? _disk;
 
     public void Dispose()
     {
@@ -18,13 +20,15 @@ public sealed class FullDiskTests : IDisposable
         finally
         {
             _disk?.Dispose();
+            Directory.Delete(_root, recursive: true);
         }
     }
 
     [TmpfsFact]
     public void DataDirectoryOnFullDisk_EngineStartsAndRuns_PreferencesFailClearly_AndBothRecoverWhenSpaceComesBack()
     {
-        _disk = new FullDisk();
+        _disk = new SmallDisk(_root, 1024 * 1024);
+        _disk.Fill();
         GameEngine.Shutdown();
         Log.MessageLogged += (_, text) => _lines.Add(text);
         GameEngine.Start(new EngineOptions { DataDirectory = _disk.Root, Headless = true, Clock = _host.Clock, LogToConsole = false });

@@ -1,10 +1,11 @@
 using System.Diagnostics;
 using System.Globalization;
+using Xunit;
 
-namespace Lantern.Player.Tests.Storage;
+namespace Lantern.Testing.Storage;
 
 /// <summary>A tmpfs of a given size mounted on a folder; it can be filled to the last byte, grown, and is unmounted on dispose.</summary>
-internal sealed class SmallDisk : IDisposable
+public sealed class SmallDisk : IDisposable
 {
     private const string FillerName = "filler";
 
@@ -49,10 +50,13 @@ internal sealed class SmallDisk : IDisposable
         }
     }
 
+    /// <summary>Deletes the filler: the disk has room again.</summary>
+    public void Free() => File.Delete(Path.Combine(Root, FillerName));
+
     /// <summary>Deletes the filler and makes the disk <paramref name="bytes"/> large, keeping what is on it.</summary>
     public void Grow(long bytes)
     {
-        File.Delete(Path.Combine(Root, FillerName));
+        Free();
         Run("mount", "-o", "remount,size=" + bytes.ToString(CultureInfo.InvariantCulture), Root);
     }
 
