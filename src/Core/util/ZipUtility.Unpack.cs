@@ -184,14 +184,14 @@ public static partial class ZipUtility
         var part = target + PartSuffix;
         try
         {
-            using var hash = guard?.WantsHash(entry.Name) == true ? ContentHash.Start() : null;
             long length;
+            string? sha256;
             using (var file = File.OpenHandle(part, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                length = CopyEntry(reader, file, buffer, hash);
+                (length, sha256) = CopyEntry(reader, file, buffer, guard?.WantsHash(entry.Name) == true);
             }
 
-            if (guard?.Refusal(entry.Name, part, length, hash is null ? null : ContentHash.Finish(hash)) is { } refusal)
+            if (guard?.Refusal(entry.Name, part, length, sha256) is { } refusal)
             {
                 throw new InvalidDataException(refusal);
             }
@@ -207,31 +207,46 @@ public static partial class ZipUtility
         return true;
     }
 
-    /// <summary>Data comes out of the entry 1024 bytes at a time and goes to disk in larger writes; returns the entry's length.</summary>
-    private static long CopyEntry(ZipInputStream reader, SafeFileHandle file, byte[] buffer, IncrementalHash? hash)
+    /// <summary>
+    /// Data comes out of the entry 1024 bytes at a time and goes to disk in larger writes; returns the entry's length
+    /// and, when asked, its content hash. An entry that fits in one write is hashed in one call, which for many small
+    /// files costs far less than a hasher per entry.
+    /// </summary>
+    private static (long Length, string? Sha256) CopyEntry(ZipInputStream reader, SafeFileHandle file, byte[] buffer, bool hashed)
     {
-        var staged = 0;
-        long offset = 0;
-        int read;
-        while ((read = reader.Read(buffer, staged, Math.Min(CopyBufferSize, buffer.Length - staged))) > 0)
+        IncrementalHash? hash = null;
+        try
         {
-            staged += read;
-            if (staged == buffer.Length)
+            var staged = 0;
+            long offset = 0;
+            int read;
+            while ((read = reader.Read(buffer, staged, Math.Min(CopyBufferSize, buffer.Length - staged))) > 0)
             {
-                Flush(file, buffer.AsSpan(0, staged), offset, hash);
-                offset += staged;
-                staged = 0;
+                staged += read;
+                if (staged == buffer.Length)
+                {
+                    RandomAccess.Write(file, buffer, offset);
+                    if (hashed)
+                    {
+                        hash ??= ContentHash.Start();
+                        hash.AppendData(buffer);
+                    }
+
+                    offset += staged;
+                    staged = 0;
+                }
             }
+
+            var last = buffer.AsSpan(0, staged);
+            RandomAccess.Write(file, last, offset);
+            hash?.AppendData(last);
+            var sha256 = !hashed ? null : hash is null ? ContentHash.Of(last) : ContentHash.Finish(hash);
+            return (offset + staged, sha256);
         }
-
-        Flush(file, buffer.AsSpan(0, staged), offset, hash);
-        return offset + staged;
-    }
-
-    private static void Flush(SafeFileHandle file, ReadOnlySpan<byte> bytes, long offset, IncrementalHash? hash)
-    {
-        RandomAccess.Write(file, bytes, offset);
-        hash?.AppendData(bytes);
+        finally
+        {
+            hash?.Dispose();
+        }
     }
 
     private static string TargetPath(string entryName, string root)
