@@ -16,7 +16,7 @@ public static class AES
         ArgumentNullException.ThrowIfNull(EncryptByte);
         if (EncryptByte.Length == 0)
         {
-            throw new ArgumentException("明文不得为空", nameof(EncryptByte));
+            throw Refused("明文不得为空");
         }
 
         using var aes = Create(EncryptKey);
@@ -28,7 +28,7 @@ public static class AES
         ArgumentNullException.ThrowIfNull(DecryptByte);
         if (DecryptByte.Length == 0)
         {
-            throw new ArgumentException("密文不得为空", nameof(DecryptByte));
+            throw Refused("密文不得为空");
         }
 
         using var aes = Create(DecryptKey);
@@ -131,7 +131,7 @@ public static class AES
     {
         if (string.IsNullOrEmpty(key))
         {
-            throw new ArgumentException("密钥不得为空", nameof(key));
+            throw Refused("密钥不得为空");
         }
 
         var settings = BuildSettings.Current;
@@ -140,6 +140,12 @@ public static class AES
         aes.IV = Setting(settings.FileCipherIV, "fileCipherIV");
         return aes;
     }
+
+    /// <summary>
+    /// An argument error whose message is the text alone: naming the parameter would append
+    /// " (Parameter '...')" to it, and callers match these texts exactly.
+    /// </summary>
+    private static ArgumentException Refused(string message) => new(message);
 
     private static byte[] Setting(string base64, string name)
     {

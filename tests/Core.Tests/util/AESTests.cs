@@ -51,7 +51,9 @@ public sealed class AESTests : IDisposable
     public void EmptyInput_FailsWithItsMessage(bool encrypt, string message)
     {
         var error = Assert.Throws<ArgumentException>(() => encrypt ? AES.AESEncrypt([], "key") : AES.AESDecrypt([], "key"));
-        Assert.StartsWith(message, error.Message, StringComparison.Ordinal);
+        Assert.Equal(message, error.Message);
+        var textError = Assert.Throws<ArgumentException>(() => encrypt ? AES.AESEncrypt("", "key") : AES.AESDecrypt("", "key"));
+        Assert.Equal(message, textError.Message);
     }
 
     [Theory]
@@ -59,8 +61,9 @@ public sealed class AESTests : IDisposable
     [InlineData(null)]
     public void EmptyKey_FailsWithItsMessage(string? key)
     {
-        var error = Assert.Throws<ArgumentException>(() => AES.AESEncrypt([1], key!));
-        Assert.StartsWith("密钥不得为空", error.Message, StringComparison.Ordinal);
+        Assert.Equal("密钥不得为空", Assert.Throws<ArgumentException>(() => AES.AESEncrypt([1], key!)).Message);
+        Assert.Equal("密钥不得为空", Assert.Throws<ArgumentException>(() => AES.AESDecrypt(new byte[16], key!)).Message);
+        Assert.Equal("密钥不得为空", Assert.Throws<ArgumentException>(() => AES.AESEncrypt("text", key!)).Message);
     }
 
     [Fact]
@@ -118,7 +121,7 @@ public sealed class AESTests : IDisposable
     public void FileEncrypt_EmptyFile_FailsAndStaysEmpty()
     {
         var path = _dir.Write("empty.bin", []);
-        Assert.Throws<ArgumentException>(() => AES.AESFileEncrypt(path, "key"));
+        Assert.Equal("明文不得为空", Assert.Throws<ArgumentException>(() => AES.AESFileEncrypt(path, "key")).Message);
         Assert.Empty(File.ReadAllBytes(path));
     }
 }
