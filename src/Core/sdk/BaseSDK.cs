@@ -21,7 +21,7 @@ public class BaseSDK
     public bool isLoginning;
 
     /// <summary>Open events by event key; each value keeps its type (text, int, long, bool or double).</summary>
-    public Dictionary<string, Dictionary<string, object>> events = [];
+    public Dictionary<string, Dictionary<string, object?>> events = [];
 
     /// <summary>The facade, created on first use with the TapTap settings of this build, whatever the channel.</summary>
     public static BaseSDK Current
@@ -104,7 +104,7 @@ public class BaseSDK
         return this;
     }
 
-    public virtual BaseSDK LogPutString(string reportKey, string key, string value) => Put(reportKey, key, value);
+    public virtual BaseSDK LogPutString(string reportKey, string key, string? value) => Put(reportKey, key, value);
 
     public virtual BaseSDK LogPutInt(string reportKey, string key, int value) => Put(reportKey, key, value);
 
@@ -125,7 +125,7 @@ public class BaseSDK
 
     protected void CallMsg(string msg) => msgCb?.Invoke(msg);
 
-    private BaseSDK Put(string reportKey, string key, object value)
+    private BaseSDK Put(string reportKey, string key, object? value)
     {
         // A property for an event that was never opened is dropped.
         if (events.TryGetValue(reportKey, out var properties))

@@ -41,7 +41,7 @@ public partial class TapTapSDK
 
     public override BaseSDK LogStart(string reportKey) => base.LogStart(Prefix + reportKey);
 
-    public override BaseSDK LogPutString(string reportKey, string key, string value) => base.LogPutString(Prefix + reportKey, Prefix + key, value);
+    public override BaseSDK LogPutString(string reportKey, string key, string? value) => base.LogPutString(Prefix + reportKey, Prefix + key, value);
 
     public override BaseSDK LogPutInt(string reportKey, string key, int value) => base.LogPutInt(Prefix + reportKey, Prefix + key, value);
 
@@ -61,11 +61,30 @@ public partial class TapTapSDK
         }
 
         events.Remove(eventKey);
-        Analytics()?.TrackEvent(eventKey, ToJson(properties));
+        var analytics = Analytics();
+        if (analytics is null)
+        {
+            return;
+        }
+
+        // An analytics failure is the SDK's business: the script that closed the event goes on.
+        try
+        {
+            analytics.TrackEvent(eventKey, ToJson(properties));
+        }
+        catch (Exception e)
+        {
+            Log.Error("TapTap analytics could not send the event " + eventKey + ": " + e);
+        }
     }
 
-    /// <summary>Writes a property map as one JSON object: texts as strings, numbers as numbers, booleans as true or false.</summary>
-    internal static string ToJson(Dictionary<string, object> properties)
+    /// <summary>
+    /// Writes a property map as one JSON object: texts as strings (a null text as null), numbers as
+    /// numbers, booleans as true or false. JSON has no number for NaN or the infinities, so those go as the
+    /// strings "NaN", "Infinity" and "-Infinity" with a warning naming the key. A value of any other type
+    /// is left out with a warning naming its key; the other properties are still written.
+    /// </summary>
+    internal static string ToJson(Dictionary<string, object?> properties)
     {
         using var buffer = new MemoryStream();
         using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
@@ -75,6 +94,9 @@ public partial class TapTapSDK
             {
                 switch (value)
                 {
+                    case null:
+                        writer.WriteNull(key);
+                        break;
                     case string text:
                         writer.WriteString(key, text);
                         break;
@@ -87,11 +109,17 @@ public partial class TapTapSDK
                     case bool flag:
                         writer.WriteBoolean(key, flag);
                         break;
-                    case double number:
+                    case double number when double.IsFinite(number):
                         writer.WriteNumber(key, number);
                         break;
+                    case double number:
+                        var named = double.IsNaN(number) ? "NaN" : number > 0 ? "Infinity" : "-Infinity";
+                        Log.Warning("The analytics property " + key + " holds " + named + ", which JSON has no number for; it is sent as the text \"" + named + "\".");
+                        writer.WriteString(key, named);
+                        break;
                     default:
-                        throw new InvalidOperationException("An analytics property holds a " + value.GetType().Name + "; only texts, integers, booleans and doubles can be sent.");
+                        Log.Warning("The analytics property " + key + " holds a " + value.GetType().Name + "; only texts, integers, booleans and doubles can be sent, so it is left out.");
+                        break;
                 }
             }
 

@@ -229,6 +229,60 @@ public sealed class TapTapSDKTests : IDisposable
         Assert.Empty(_facade.events);
     }
 
+    [Theory]
+    [InlineData(double.NaN, "\"NaN\"")]
+    [InlineData(double.PositiveInfinity, "\"Infinity\"")]
+    [InlineData(double.NegativeInfinity, "\"-Infinity\"")]
+    public void LogEnd_DoubleWithoutJsonNumber_SentAsNamedTextWithWarning_OthersKept(double value, string written)
+    {
+        _facade.LogStart("PAGE_SIGN")
+            .LogPutInt("PAGE_SIGN", "day", 1)
+            .LogPutDouble("PAGE_SIGN", "ratio", value)
+            .LogPutBoolean("PAGE_SIGN", "first", true)
+            .LogEnd("PAGE_SIGN");
+
+        Assert.Equal(("#PAGE_SIGN", "{\"#day\":1,\"#ratio\":" + written + ",\"#first\":true}"), Assert.Single(_sdks.Tracked));
+        Assert.Single(_host.Logs, l => l.Level == LogLevel.Warning && l.Text.Contains("#ratio", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void LogEnd_NullText_SentAsJsonNull()
+    {
+        _facade.LogStart("PAGE_SIGN")
+            .LogPutString("PAGE_SIGN", "name", null)
+            .LogPutInt("PAGE_SIGN", "day", 2)
+            .LogEnd("PAGE_SIGN");
+
+        Assert.Equal(("#PAGE_SIGN", "{\"#name\":null,\"#day\":2}"), Assert.Single(_sdks.Tracked));
+        Assert.DoesNotContain(_host.Logs, l => l.Level >= LogLevel.Warning);
+    }
+
+    [Fact]
+    public void LogEnd_ValueOfAnotherType_LeftOutWithWarningNamingKey()
+    {
+        _facade.LogStart("PAGE_SIGN").LogPutInt("PAGE_SIGN", "day", 3);
+        _facade.events["#PAGE_SIGN"]["#when"] = new DateTime(2024, 1, 1);
+        _facade.LogEnd("PAGE_SIGN");
+
+        Assert.Equal(("#PAGE_SIGN", "{\"#day\":3}"), Assert.Single(_sdks.Tracked));
+        Assert.Single(_host.Logs, l => l.Level == LogLevel.Warning && l.Text.Contains("#when", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void LogEnd_AnalyticsSdkFails_LoggedNotThrown_EventClosed()
+    {
+        _sdks.OnTrack = (_, _) => throw new InvalidOperationException("sdk down");
+        _facade.LogStart("PAGE_SIGN").LogPutInt("PAGE_SIGN", "day", 1);
+
+        _facade.LogEnd("PAGE_SIGN");
+
+        Assert.Empty(_facade.events);
+        Assert.Single(_host.Logs, l => l.Level == LogLevel.Error && l.Text.Contains("#PAGE_SIGN", StringComparison.Ordinal) && l.Text.Contains("sdk down", StringComparison.Ordinal));
+        _sdks.OnTrack = null;
+        _facade.LogStart("PAGE_SIGN").LogPutInt("PAGE_SIGN", "day", 2).LogEnd("PAGE_SIGN");
+        Assert.Equal([("#PAGE_SIGN", "{\"#day\":1}"), ("#PAGE_SIGN", "{\"#day\":2}")], _sdks.Tracked);
+    }
+
     [Fact]
     public void LogPut_BeforeLogStart_StoresNothingAndLogEndSendsNothing()
     {
