@@ -29,6 +29,7 @@ public static partial class FileHelper
             file.Delete();
         }
 
+        // DeleteDir removes a link to a directory as a link, so nothing outside this tree is reached.
         foreach (var sub in directory.GetDirectories())
         {
             DeleteDir(sub.FullName);
@@ -43,11 +44,11 @@ public static partial class FileHelper
             return;
         }
 
-        var files = new List<string>();
-        GetDirectory(fullName, files);
-        foreach (var file in files)
+        var entries = new List<FileSystemInfo>();
+        AddDeletable(new DirectoryInfo(fullName), entries);
+        foreach (var entry in entries)
         {
-            File.Delete(file);
+            entry.Delete();
         }
 
         if (deleteEmpty)
@@ -67,12 +68,12 @@ public static partial class FileHelper
             return;
         }
 
-        var files = new List<string>();
-        GetDirectory(fullName, files);
-        var count = files.Count;
+        var entries = new List<FileSystemInfo>();
+        AddDeletable(new DirectoryInfo(fullName), entries);
+        var count = entries.Count;
         for (var i = 0; i < count; i++)
         {
-            File.Delete(files[i]);
+            entries[i].Delete();
             await Task.Delay(1);
             progress?.Invoke(i, count);
         }
@@ -92,7 +93,7 @@ public static partial class FileHelper
         }
 
         var levels = new List<List<string>> { deleteSelf ? [fullName] : [] };
-        AddAllFolder(new DirectoryInfo(fullName), 0, levels);
+        AddTreeFolders(new DirectoryInfo(fullName), 0, levels);
         for (var level = levels.Count - 1; level >= 0; level--)
         {
             foreach (var directory in levels[level])
@@ -123,12 +124,75 @@ public static partial class FileHelper
         }
     }
 
-    /// <summary>Removes a directory tree. Failures are written to standard output, never thrown.</summary>
+    /// <summary>
+    /// Like <see cref="AddAllFolder"/>, but a link to a directory is neither listed nor entered: the empty
+    /// directories it reaches are not part of this tree.
+    /// </summary>
+    private static void AddTreeFolders(DirectoryInfo root, int index, List<List<string>> lists)
+    {
+        var level = index + 1;
+        while (lists.Count <= level)
+        {
+            lists.Add([]);
+        }
+
+        foreach (var sub in root.GetDirectories())
+        {
+            if (sub.LinkTarget is null)
+            {
+                lists[level].Add(sub.FullName);
+                AddTreeFolders(sub, level, lists);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Appends every entry below <paramref name="directory"/> that a file pass deletes, in the order of
+    /// <see cref="GetDirectory"/>: files, and links of every kind, which are removed as links and never
+    /// followed, so a link to a directory outside the tree leaves that directory as it is.
+    /// </summary>
+    private static void AddDeletable(DirectoryInfo directory, List<FileSystemInfo> entries)
+    {
+        var subdirectories = new List<DirectoryInfo>();
+        foreach (var entry in directory.EnumerateFileSystemInfos())
+        {
+            if (entry is DirectoryInfo sub && sub.LinkTarget is null)
+            {
+                subdirectories.Add(sub);
+            }
+            else
+            {
+                entries.Add(entry);
+            }
+        }
+
+        foreach (var sub in subdirectories)
+        {
+            AddDeletable(sub, entries);
+        }
+    }
+
+    /// <summary>
+    /// Removes a directory tree. Links inside it are removed as links; a path that is itself a link to a
+    /// directory loses the link only. Failures are written to standard output, never thrown.
+    /// </summary>
     public static void DeleteDir(string file)
     {
         try
         {
             var directory = new DirectoryInfo(file);
+            if (directory.LinkTarget is not null)
+            {
+                // The link's target is outside what the caller named; neither its attributes nor its
+                // entries are touched. A link that leads to no directory is not a directory to remove.
+                if (directory.Exists)
+                {
+                    directory.Delete();
+                }
+
+                return;
+            }
+
             directory.Attributes = FileAttributes.Normal;
             if (!directory.Exists)
             {

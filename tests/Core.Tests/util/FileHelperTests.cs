@@ -286,6 +286,72 @@ public sealed class FileHelperTests : IDisposable
         Assert.True(File.Exists(outside));
     }
 
+    [Fact]
+    public void DeleteDir_PathIsLinkToDirectory_RemovesOnlyTheLink()
+    {
+        var outside = _dir.Write("outside/keep.txt");
+        Directory.CreateSymbolicLink(_dir["link"], _dir["outside"]);
+        FileHelper.DeleteDir(_dir["link"]);
+        Assert.Null(new DirectoryInfo(_dir["link"]).LinkTarget);
+        Assert.False(Path.Exists(_dir["link"]));
+        Assert.True(File.Exists(outside));
+    }
+
+    /// <summary>Every deleting form run over a tree holding links to a folder and to a file outside it.</summary>
+    public static TheoryData<string> DeletingForms => ["DeleteDir", "DeleteAllFile", "DeleteAllFile(false)", "DeleteAllFile(true)", "DeleteAllFileAsync(false)", "DeleteAllFileAsync(true)"];
+
+    [Theory]
+    [MemberData(nameof(DeletingForms))]
+    public void DeletingForms_LinksInsideTheTree_RemovedAsLinksNeverFollowed(string form)
+    {
+        var outsideFile = _dir.Write("outside/keep.txt");
+        Directory.CreateDirectory(_dir["outside/empty"]);
+        var lone = _dir.Write("lone.txt");
+        _dir.Write("tree/own.txt");
+        _dir.Write("tree/s/own.txt");
+        Directory.CreateSymbolicLink(_dir["tree/s/dirlink"], _dir["outside"]);
+        Directory.CreateSymbolicLink(_dir["tree/toplink"], _dir["outside"]);
+        File.CreateSymbolicLink(_dir["tree/filelink"], lone);
+        var reports = new List<(int Index, int Count)>();
+
+        switch (form)
+        {
+            case "DeleteDir":
+                FileHelper.DeleteDir(_dir["tree"]);
+                break;
+            case "DeleteAllFile":
+                FileHelper.DeleteAllFile(_dir["tree"]);
+                break;
+            case "DeleteAllFile(false)":
+            case "DeleteAllFile(true)":
+                FileHelper.DeleteAllFile(_dir["tree"], form.Contains("true", StringComparison.Ordinal));
+                break;
+            default:
+                _host.Run(FileHelper.DeleteAllFileAsync(_dir["tree"], form.Contains("true", StringComparison.Ordinal), (i, n) => reports.Add((i, n))));
+                Assert.Equal(Enumerable.Range(0, 5).Select(i => (i, 5)), reports);
+                break;
+        }
+
+        Assert.True(File.Exists(outsideFile));
+        Assert.True(Directory.Exists(_dir["outside/empty"]));
+        Assert.True(File.Exists(lone));
+        Assert.Null(new FileInfo(_dir["tree/s/dirlink"]).LinkTarget);
+        Assert.Null(new FileInfo(_dir["tree/toplink"]).LinkTarget);
+        Assert.Null(new FileInfo(_dir["tree/filelink"]).LinkTarget);
+        Assert.Empty(Directory.Exists(_dir["tree"]) ? Directory.EnumerateFiles(_dir["tree"], "*", SearchOption.AllDirectories) : []);
+    }
+
+    [Fact]
+    public void DeleteAllEmptyFolder_LinkToOutsideEmptyFolders_LeavesThem()
+    {
+        Directory.CreateDirectory(_dir["outside/empty"]);
+        Directory.CreateDirectory(_dir["tree/empty"]);
+        Directory.CreateSymbolicLink(_dir["tree/link"], _dir["outside"]);
+        FileHelper.DeleteAllEmptyFolder(_dir["tree"], deleteSelf: false);
+        Assert.True(Directory.Exists(_dir["outside/empty"]));
+        Assert.False(Directory.Exists(_dir["tree/empty"]));
+    }
+
     [Theory]
     [InlineData(true, "dest/x/f.txt", "dest/x/s/g.txt")]
     [InlineData(false, "dest/f.txt", "dest/s/g.txt")]
