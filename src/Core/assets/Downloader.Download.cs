@@ -84,10 +84,12 @@ public partial class Downloader
             }
         }
 
+        // A bare path parses as a file URI too, so the scheme must be written out.
         if (string.IsNullOrEmpty(serverAndPlatformUrl) || !Uri.TryCreate(serverAndPlatformUrl, UriKind.Absolute, out var server)
-            || (server.Scheme != Uri.UriSchemeHttp && server.Scheme != Uri.UriSchemeHttps))
+            || !serverAndPlatformUrl.StartsWith(server.Scheme + ":", StringComparison.OrdinalIgnoreCase)
+            || (server.Scheme != Uri.UriSchemeHttp && server.Scheme != Uri.UriSchemeHttps && server.Scheme != Uri.UriSchemeFile))
         {
-            return "The asset server address '" + serverUrl + "' is not an http or https address; call Downloader.SetDownloadAssetsUrl with the server's address. Nothing was fetched.";
+            return "The asset server address '" + serverUrl + "' is not an http, https or file address; call Downloader.SetDownloadAssetsUrl with the server's address. Nothing was fetched.";
         }
 
         return null;

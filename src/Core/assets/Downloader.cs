@@ -41,7 +41,8 @@ public partial class Downloader : ScriptComponent
                 SetServer(FileHelper.FormatDir(url));
                 break;
             case LoadAssetType.Debug:
-                var local = "file:///" + FileHelper.DataPath(HotfixResourcesRemote);
+                // An absolute path already starts with "/": one more would make a file URL of a network host.
+                var local = "file:///" + FileHelper.DataPath(HotfixResourcesRemote).TrimStart('/');
                 SetServer(FileHelper.FormatDir(local));
                 Log.Info("已切换至本地目录模拟下载:" + local);
                 break;

@@ -1,14 +1,9 @@
 using System.Globalization;
 using System.Text;
-using System.Text.Encodings.Web;
-using System.Text.Json;
-using System.Text.Unicode;
 using Lantern.Engine;
 
 public static partial class Http
 {
-    private static readonly JsonSerializerOptions BodyJson = new() { Encoder = JavaScriptEncoder.Create(UnicodeRanges.All) };
-
     /// <summary>The URL with "?" and the parameters appended, unescaped, in map order; the URL alone for no parameters.</summary>
     public static string GetUrl(string url, Dictionary<string, object?>? parameters) =>
         parameters is null || parameters.Count == 0 ? url : url + "?" + BuildQuery(parameters);
@@ -65,7 +60,8 @@ public static partial class Http
         }
         else if (contentType.Contains("application/json", StringComparison.Ordinal))
         {
-            body = JsonSerializer.SerializeToUtf8Bytes(parameters, BodyJson);
+            // The shell's one mapper, so a body reads exactly as the game's own JSON: public fields included.
+            body = Encoding.UTF8.GetBytes(JsonMapper.ToJson(parameters));
         }
         else if (contentType.Contains("text/html", StringComparison.Ordinal))
         {

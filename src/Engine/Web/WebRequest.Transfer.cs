@@ -8,7 +8,9 @@ namespace Lantern.Engine;
 public sealed partial class WebRequest
 {
     private const int ReadSize = 128 * 1024;
+    private readonly Lock _cancelGate = new();
     private CancellationTokenSource? _cancel;
+    private int _cancelHolders;
     private long _responseCode;
     private int _finished;
     private volatile bool _aborted;
@@ -23,6 +25,7 @@ public sealed partial class WebRequest
         EnsureNotSent();
         _operation = new WebRequestOperation(this);
         _cancel = new CancellationTokenSource();
+        _cancelHolders = 2;
         if (_timeout > 0)
         {
             _cancel.CancelAfter(TimeSpan.FromSeconds(_timeout));
@@ -44,16 +47,35 @@ public sealed partial class WebRequest
 
     private async Task TransferAsync(SynchronizationContext? context)
     {
-        var check = _certificateCheck is { DecidesAlone: true } ? _certificateCheck : null;
-        var client = check is null ? WebClients.Shared : WebClients.CreatePrivate(check);
         Outcome outcome;
         try
         {
-            outcome = await ExchangeAsync(client).ConfigureAwait(false);
+            outcome = Uri.IsFile ? await ReadFileAsync().ConfigureAwait(false) : await ExchangeOverHttpAsync().ConfigureAwait(false);
         }
         catch (Exception e)
         {
             outcome = Classify(e);
+        }
+
+        outcome = CompleteReceiver(outcome);
+        ReleaseCancel();
+        if (context is null)
+        {
+            Finish(outcome);
+        }
+        else
+        {
+            context.Post(_ => Finish(outcome), null);
+        }
+    }
+
+    private async Task<Outcome> ExchangeOverHttpAsync()
+    {
+        var check = _certificateCheck is { DecidesAlone: true } ? _certificateCheck : null;
+        var client = check is null ? WebClients.Shared : WebClients.CreatePrivate(check);
+        try
+        {
+            return await ExchangeAsync(client).ConfigureAwait(false);
         }
         finally
         {
@@ -62,23 +84,51 @@ public sealed partial class WebRequest
                 client.Dispose();
             }
         }
+    }
 
+    /// <summary>
+    /// Tells the receiver that the transfer ended. A receiver that fails here turns a success into a data processing
+    /// error; after a failure the transfer keeps that first failure. Either way the request still ends.
+    /// </summary>
+    private Outcome CompleteReceiver(Outcome outcome)
+    {
         try
         {
             _receiver.OnCompleted();
+            return outcome;
         }
-        catch (Exception e) when (outcome.Status == WebRequestStatus.Success)
+        catch (Exception e)
         {
-            outcome = new Outcome(WebRequestStatus.DataProcessingError, "The response receiver failed: " + e.Message, outcome.Headers);
+            Log.Exception(e, "The response receiver " + _receiver.GetType().Name + " failed at the end of the request for '" + Url + "'");
+            return outcome.Status == WebRequestStatus.Success
+                ? new Outcome(WebRequestStatus.DataProcessingError, "The response receiver failed: " + e.Message, outcome.Headers)
+                : outcome;
         }
+    }
 
-        if (context is null)
+    // The cancellation source is shared by the request and its transfer: the last of the two to let go disposes it,
+    // so that neither a time-out timer outlives the request nor an abort cancels a disposed source.
+    private void ReleaseCancel()
+    {
+        lock (_cancelGate)
         {
-            Finish(outcome);
+            if (--_cancelHolders == 0)
+            {
+                _cancel?.Dispose();
+                _cancel = null;
+            }
         }
-        else
+    }
+
+    /// <summary>True while the request keeps a cancellation source (and with it a time-out timer).</summary>
+    internal bool HoldsCancellation
+    {
+        get
         {
-            context.Post(_ => Finish(outcome), null);
+            lock (_cancelGate)
+            {
+                return _cancel is not null;
+            }
         }
     }
 
@@ -94,7 +144,7 @@ public sealed partial class WebRequest
         var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
         await using (stream.ConfigureAwait(false))
         {
-            if (!await ReceiveAsync(stream, length, token).ConfigureAwait(false))
+            if (await ReceiveAsync(stream, length, token).ConfigureAwait(false) < 0)
             {
                 return new Outcome(WebRequestStatus.DataProcessingError, "The response receiver refused the data", headers);
             }
@@ -106,14 +156,21 @@ public sealed partial class WebRequest
             : new Outcome(WebRequestStatus.Success, null, headers);
     }
 
-    private async Task<bool> ReceiveAsync(Stream stream, long length, CancellationToken token)
+    /// <summary>Hands the body to the receiver, no more than <paramref name="length"/> bytes when it is known; the bytes received, or -1 when the receiver refused them.</summary>
+    private async Task<long> ReceiveAsync(Stream stream, long length, CancellationToken token)
     {
+        var received = 0L;
         if (_receiver is IDirectReceiver direct)
         {
-            var received = 0L;
             while (length < 0 || received < length)
             {
-                var read = await stream.ReadAsync(direct.GetSpace(ReadSize), token).ConfigureAwait(false);
+                var space = direct.GetSpace(ReadSize);
+                if (length >= 0 && space.Length > length - received)
+                {
+                    space = space[..(int)(length - received)];
+                }
+
+                var read = await stream.ReadAsync(space, token).ConfigureAwait(false);
                 if (read == 0)
                 {
                     break;
@@ -123,22 +180,30 @@ public sealed partial class WebRequest
                 received += read;
             }
 
-            return true;
+            return received;
         }
 
         var buffer = ArrayPool<byte>.Shared.Rent(ReadSize);
         try
         {
-            int read;
-            while ((read = await stream.ReadAsync(buffer.AsMemory(0, ReadSize), token).ConfigureAwait(false)) > 0)
+            while (length < 0 || received < length)
             {
+                var size = length < 0 ? ReadSize : (int)Math.Min(ReadSize, length - received);
+                var read = await stream.ReadAsync(buffer.AsMemory(0, size), token).ConfigureAwait(false);
+                if (read == 0)
+                {
+                    break;
+                }
+
                 if (!_receiver.OnData(buffer.AsSpan(0, read)))
                 {
-                    return false;
+                    return -1;
                 }
+
+                received += read;
             }
 
-            return true;
+            return received;
         }
         finally
         {

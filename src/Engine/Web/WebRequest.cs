@@ -2,7 +2,8 @@ namespace Lantern.Engine;
 
 /// <summary>
 /// One HTTP request: made for a URL, set up (headers, body, response receiver, certificate check, time-out),
-/// sent once, then read (status, response code, error text, body) and released. It completes on the main thread
+/// sent once, then read (status, response code, error text, body) and released. A "file:///" URL is read from the
+/// local file system with the same results a static HTTP server would give. It completes on the main thread
 /// when sent from there, so its state changes between frames.
 /// </summary>
 public sealed partial class WebRequest : IDisposable
@@ -19,12 +20,18 @@ public sealed partial class WebRequest : IDisposable
     {
         if (url is null)
         {
-            throw new ArgumentNullException(nameof(url), "A web request needs a URL: give an absolute http or https URL.");
+            throw new ArgumentNullException(nameof(url), "A web request needs a URL: give an absolute http, https or file URL.");
         }
 
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)
+            || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeFile))
         {
-            throw new ArgumentException("A web request cannot take the URL \"" + url + "\": give an absolute http or https URL.", nameof(url));
+            throw new ArgumentException("A web request cannot take the URL \"" + url + "\": give an absolute http, https or file URL.", nameof(url));
+        }
+
+        if (uri.IsFile)
+        {
+            ValidateFileUrl(method, uri, url);
         }
 
         Method = method;
@@ -161,13 +168,16 @@ public sealed partial class WebRequest : IDisposable
     /// <summary>Stops a running request; it ends as a connection error.</summary>
     public void Abort()
     {
-        if (_cancel is null || IsDone)
+        lock (_cancelGate)
         {
-            return;
-        }
+            if (_cancel is null || IsDone)
+            {
+                return;
+            }
 
-        _aborted = true;
-        _cancel.Cancel();
+            _aborted = true;
+            _cancel.Cancel();
+        }
     }
 
     /// <summary>Releases the request, stopping it when it still runs.</summary>
@@ -179,9 +189,14 @@ public sealed partial class WebRequest : IDisposable
         }
 
         _disposed = true;
-        if (_operation is not null && !_operation.IsDone)
+        if (_operation is not null)
         {
-            Abort();
+            if (!_operation.IsDone)
+            {
+                Abort();
+            }
+
+            ReleaseCancel();
         }
     }
 

@@ -65,7 +65,7 @@ public sealed class UpdateFaultTests : UpdateFixture
     [Theory]
     [InlineData("ftp://example.invalid/files")]
     [InlineData("not an address")]
-    [InlineData("file:///tmp")]
+    [InlineData("/tmp/files")]
     public void ServerAddressNotHttp_CatalogueAndDownloadEndWithNetworkError(string address)
     {
         Publisher.AddBundle("assets/resources/a.txt", "a");

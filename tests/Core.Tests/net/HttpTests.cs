@@ -203,6 +203,34 @@ public sealed class HttpTests : IDisposable
     }
 
     [Fact]
+    public void Post_JsonParameters_WrittenByTheShellsMapperWithRecordFields()
+    {
+        var parameters = new Dictionary<string, object?>
+        {
+            ["player"] = new PlayerRecord { name = "灯笼 <b>&'\"", level = 7, tags = ["a", "b"] },
+            ["note"] = "<script>&'",
+        };
+        var info = new HttpRequest { url = _server.Url("/echo/json"), headers = new() { ["Content-Type"] = "application/json" }, parameters = parameters };
+
+        _host.Run(Http.Post(info));
+
+        var body = Assert.Single(_server.Requests).BodyText;
+        Assert.Equal(JsonMapper.ToJson(parameters), body);
+        Assert.Equal("{\"player\":{\"name\":\"灯笼 <b>&'\\\"\",\"level\":7,\"tags\":[\"a\",\"b\"]},\"note\":\"<script>&'\"}", body);
+    }
+
+    [Fact]
+    public void Get_HandlerThrowsWhenCompletedOnEveryAttempt_FinishesWithLastFailure()
+    {
+        _server.SetFault("/fail", ServerFault.Status(503, "busy"));
+
+        var result = _host.Run(Http.Get(new HttpRequest { url = _server.Url("/fail"), trytimes = 2, handler = new ThrowingReceiver() }), maxFrames: 600);
+
+        Assert.Equal((true, 503L), (result.isNetworkError, result.responseCode));
+        Assert.Equal(2, _server.RequestsFor("/fail").Count);
+    }
+
+    [Fact]
     public async Task Upload_FormFromParameters_ServerReceivesFieldsAndFile()
     {
         var png = new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 1, 2, 3 };
@@ -353,5 +381,21 @@ public sealed class HttpTests : IDisposable
             Interlocked.Add(ref _count, data.Length);
             return true;
         }
+    }
+
+    private sealed class ThrowingReceiver : ResponseReceiver
+    {
+        public override long BytesReceived => 0;
+
+        protected override bool OnData(ReadOnlySpan<byte> data) => true;
+
+        protected override void OnCompleted() => throw new InvalidOperationException("receiver broke");
+    }
+
+    public sealed class PlayerRecord
+    {
+        public string? name;
+        public int level;
+        public List<string>? tags;
     }
 }
