@@ -19,7 +19,7 @@ public static partial class ZipUtility
 
         EnsureCodePage();
         var file = File.Create(outputPathName);
-        var writer = new ZipOutputStream(file, Codec) { IsStreamOwner = true };
+        var writer = new ZipOutputStream(file, WriteCodec) { IsStreamOwner = true };
         writer.SetLevel(CompressionLevel);
         if (!string.IsNullOrEmpty(password))
         {
@@ -128,5 +128,19 @@ public static partial class ZipUtility
     // Entry names are relative, so a top-level entry has no leading "/".
     private static string Join(string parent, string name) => string.IsNullOrEmpty(parent) ? name : parent + "/" + name;
 
-    private static ZipEntry NewEntry(string name) => new(name) { DateTime = DateTime.Now, IsUnicodeText = false };
+    /// <summary>
+    /// An entry made on a Unix host, so that Info-ZIP takes its name bytes as they are rather than converting
+    /// them from a DOS code page, with the permissions a file or directory gets from a default umask.
+    /// </summary>
+    private static ZipEntry NewEntry(string name) => new(name)
+    {
+        DateTime = DateTime.Now,
+        IsUnicodeText = false,
+        HostSystem = (int)HostSystemID.Unix,
+        ExternalFileAttributes = name.EndsWith('/') ? UnixDirectoryAttributes : UnixFileAttributes,
+    };
+
+    // The Unix mode in the high 16 bits (a regular file 0644, a directory 0755), the DOS attributes in the low byte.
+    private const int UnixFileAttributes = 0x81A4 << 16;
+    private const int UnixDirectoryAttributes = (0x41ED << 16) | 0x10;
 }

@@ -74,15 +74,30 @@ public sealed class ZipUtilityTests : IDisposable
     }
 
     [Fact]
-    public void Zip_ChineseNames_AreStoredInGbkWithoutTheUtf8Flag()
+    public void Zip_ChineseNames_AreStoredInGbkWithoutTheUtf8Flag_InBothHeaders()
     {
         _dir.Write("资源/图片.png", "p");
+        _dir.Write("资源/子目录/说明.txt", "t");
         Assert.True(ZipUtility.Zip([_dir["资源"]], _dir["a.zip"]));
         var bytes = File.ReadAllBytes(_dir["a.zip"]);
-        var gbk = Encoding.GetEncoding(936).GetBytes("资源/图片.png");
-        Assert.True(bytes.AsSpan().IndexOf(gbk) > 0);
-        Assert.Equal(0, BitConverter.ToUInt16(bytes, 6) & 0x0800);
-        Assert.Equal(["资源/图片.png"], ZipUtility.GetZipFiles(bytes));
+        string[] names = ["资源/", "资源/图片.png", "资源/子目录/", "资源/子目录/说明.txt"];
+        var gbk = Encoding.GetEncoding(936);
+        var records = ZipFixtures.NameRecords(bytes);
+        Assert.Equal(names.Select(gbk.GetBytes), records.Select(r => r.CentralName));
+        Assert.Equal(names.Select(gbk.GetBytes), records.Select(r => r.LocalName));
+        Assert.All(records, r => Assert.Equal(0, (r.CentralFlags | r.LocalFlags) & 0x0800));
+        Assert.Equal(names, EntryNames(_dir["a.zip"]));
+        Assert.Equal(names.Where(n => !n.EndsWith('/')), ZipUtility.GetZipFiles(bytes));
+    }
+
+    [Fact]
+    public void Unzip_NamesFlaggedUtf8_AreReadAsUtf8()
+    {
+        // The hand-made archive flags every name UTF-8 (bit 11).
+        var archive = RawZip.Build(("资源/", ""), ("资源/图片.png", "p"));
+        Assert.Equal(["资源/图片.png"], ZipUtility.GetZipFiles(archive));
+        Assert.True(ZipUtility.UnzipFile(archive, Output));
+        Assert.Equal("p", File.ReadAllText(Path.Combine(Output, "资源/图片.png")));
     }
 
     [Fact]
@@ -290,7 +305,7 @@ public sealed class ZipUtilityTests : IDisposable
 
     private static List<string> EntryNames(string archive)
     {
-        using var zip = new ICSharpCode.SharpZipLib.Zip.ZipFile(archive);
+        using var zip = new ICSharpCode.SharpZipLib.Zip.ZipFile(archive, StringCodec.FromCodePage(936));
         return zip.Cast<ZipEntry>().Select(e => e.Name).ToList();
     }
 }
