@@ -137,4 +137,16 @@ public sealed class ZipInteropTests : IDisposable
         Assert.Equal(raw, ZipHelper.Decompress(File.ReadAllBytes(gz + ".gz")));
         Assert.Equal(text, ZipHelper.GZipDecompressString(Convert.ToBase64String(File.ReadAllBytes(gz + ".gz"))));
     }
+
+    [ToolFact("gzip", "gunzip")]
+    public void Compress_EmptyArray_IsAGzipStreamForGunzip_AndGzipOfNothingDecompressesEmpty()
+    {
+        var (code, output, stdout) = Tool.Run("gunzip", ["-c"], stdin: ZipHelper.Compress([]));
+        Assert.True(code == 0, output);
+        Assert.Empty(stdout);
+
+        var empty = _dir.Write("empty.txt", []);
+        Tool.Check("gzip", ["-k", empty]);
+        Assert.Empty(ZipHelper.Decompress(File.ReadAllBytes(empty + ".gz")));
+    }
 }
