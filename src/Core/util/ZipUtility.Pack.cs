@@ -30,8 +30,7 @@ public static partial class ZipUtility
         {
             if (!PackTopLevel(path, writer, zipCallback))
             {
-                // Closed without a central directory: the partial archive keeps exactly what was written.
-                file.Dispose();
+                CloseAfterFailure(writer, file);
                 zipCallback?.OnFinished(false);
                 return false;
             }
@@ -41,6 +40,28 @@ public static partial class ZipUtility
         writer.Dispose();
         zipCallback?.OnFinished(true);
         return true;
+    }
+
+    /// <summary>
+    /// Ends a failed pack so that the partial archive holds every entry written so far: the last entry's data is
+    /// still in the writer until the entry is closed, and without a central directory most readers see nothing.
+    /// A writer that fails again here (a full disk) leaves whatever reached the file.
+    /// </summary>
+    private static void CloseAfterFailure(ZipOutputStream writer, FileStream file)
+    {
+        try
+        {
+            writer.Finish();
+            writer.Dispose();
+        }
+        catch (Exception e) when (e is IOException or ZipException or InvalidOperationException)
+        {
+            Log.Error("[ZipUtility.Zip]: the partial archive could not be finished: " + e);
+        }
+        finally
+        {
+            file.Dispose();
+        }
     }
 
     private static bool PackTopLevel(string? path, ZipOutputStream writer, ZipCallback? callback)

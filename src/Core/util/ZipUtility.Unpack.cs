@@ -22,7 +22,10 @@ public static partial class ZipUtility
 
         try
         {
-            return UnzipFile(File.OpenRead(filePathName), outputPath, password, unzipCallback);
+            // The reader closes the file once it is open; a failure before that (an output folder that cannot be
+            // made) must not leave the archive open.
+            using var file = File.OpenRead(filePathName);
+            return UnzipFile(file, outputPath, password, unzipCallback);
         }
         catch (Exception e)
         {

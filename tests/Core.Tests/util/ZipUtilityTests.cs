@@ -63,6 +63,24 @@ public sealed class ZipUtilityTests : IDisposable
     }
 
     [Fact]
+    public void Zip_FailedPack_LeavesAnArchiveOfTheEntriesWrittenSoFar()
+    {
+        var big = new byte[200_000];
+        new Random(3).NextBytes(big);
+        _dir.Write("d/x", big);
+        _dir.Write("d/s/y", "y");
+        var first = _dir.Write("first", new string('f', 5000));
+        Assert.False(ZipUtility.Zip([first, _dir["d"], _dir["none"], _dir["d"]], _dir["a.zip"]));
+
+        // Listed from the central directory, and unpacked whole from the local headers.
+        Assert.Equal(["first", "d/", "d/x", "d/s/", "d/s/y"], EntryNames(_dir["a.zip"]));
+        Assert.True(ZipUtility.UnzipFile(_dir["a.zip"], Output));
+        Assert.Equal(new string('f', 5000), File.ReadAllText(Path.Combine(Output, "first")));
+        Assert.Equal(big, File.ReadAllBytes(Path.Combine(Output, "d/x")));
+        Assert.Equal("y", File.ReadAllText(Path.Combine(Output, "d/s/y")));
+    }
+
+    [Fact]
     public void Zip_DirectoryRejectedByOnPreZip_ContributesNothing()
     {
         _dir.Write("d/x");
@@ -268,6 +286,22 @@ public sealed class ZipUtilityTests : IDisposable
         Assert.Equal(5, recorder.Finished.Count(f => f == "finished False"));
         Assert.False(ZipUtility.UnzipFile(_dir["missing.zip"], Output, null, recorder));
         Assert.Contains(_host.Errors, e => e.StartsWith("[ZipUtility.UnzipFile]: System.IO.FileNotFoundException", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void UnzipFile_FromPath_ClosesTheArchiveWhenTheOutputFolderCannotBeMade()
+    {
+        var archive = _dir.Write("a.zip", ZipFixtures.Archive(("x", "1")));
+        var blocker = _dir.Write("blocker", "a file where a folder is needed");
+        var recorder = new UnzipRecorder();
+        Assert.False(ZipUtility.UnzipFile(archive, Path.Combine(blocker, "out"), null, recorder));
+        Assert.Equal(["finished False"], recorder.Events);
+        Assert.Contains(_host.Errors, e => e.StartsWith("[ZipUtility.UnzipFile]: System.IO.", StringComparison.Ordinal));
+
+        // A handle left open holds a shared lock that an exclusive open is refused by.
+        using (new FileStream(archive, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+        }
     }
 
     [Fact]
