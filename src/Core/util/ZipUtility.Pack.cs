@@ -85,7 +85,7 @@ public static partial class ZipUtility
         try
         {
             var entry = NewEntry(Join(parentRelPath, Path.GetFileName(filePath)));
-            if (callback is not null && !callback.OnPreZip(entry))
+            if (callback is not null && !callback.OnPreZip(ArchiveEntry.From(entry)))
             {
                 return true;
             }
@@ -94,7 +94,7 @@ public static partial class ZipUtility
             entry.Size = bytes.Length;
             writer.PutNextEntry(entry);
             writer.Write(bytes, 0, bytes.Length);
-            callback?.OnPostZip(entry);
+            callback?.OnPostZip(ArchiveEntry.From(entry));
             return true;
         }
         catch (Exception e)
@@ -106,15 +106,16 @@ public static partial class ZipUtility
 
     private static bool ZipDirectory(string path, string parentRelPath, ZipOutputStream writer, ZipCallback? callback)
     {
-        ZipEntry entry;
+        ArchiveEntry seen;
         string relative;
         string[] subdirectories;
         try
         {
             relative = Join(parentRelPath, new DirectoryInfo(path).Name);
-            entry = NewEntry(relative + "/");
+            var entry = NewEntry(relative + "/");
             entry.Size = 0;
-            if (callback is not null && !callback.OnPreZip(entry))
+            seen = ArchiveEntry.From(entry);
+            if (callback is not null && !callback.OnPreZip(seen))
             {
                 return true;
             }
@@ -142,7 +143,7 @@ public static partial class ZipUtility
             }
         }
 
-        callback?.OnPostZip(entry);
+        callback?.OnPostZip(seen);
         return true;
     }
 

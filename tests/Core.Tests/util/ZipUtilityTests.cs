@@ -119,6 +119,50 @@ public sealed class ZipUtilityTests : IDisposable
     }
 
     [Fact]
+    public void Callbacks_OfAGameBuiltAgainstTheShellAlone_SeeNameDirectoryFlagSizeAndTime()
+    {
+        // Compiled with the shell's assembly as its only reference: the callbacks must not name a zip library type.
+        const string Source = """
+            using System.Collections.Generic;
+
+            public sealed class GameZip : ZipUtility.ZipCallback
+            {
+                public readonly List<string> Seen = new();
+                public readonly List<ArchiveEntry> Entries = new();
+                public override bool OnPreZip(ArchiveEntry entry) { Entries.Add(entry); Seen.Add("pre " + Line(entry)); return true; }
+                public override void OnPostZip(ArchiveEntry entry) { Entries.Add(entry); Seen.Add("post " + Line(entry)); }
+                public static string Line(ArchiveEntry e) => e.Name + " " + (e.IsDirectory ? "dir" : "file") + " " + e.Size;
+            }
+
+            public sealed class GameUnzip : ZipUtility.UnzipCallback
+            {
+                public readonly List<string> Seen = new();
+                public readonly List<ArchiveEntry> Entries = new();
+                public override bool OnPreUnzip(ArchiveEntry entry) { Entries.Add(entry); Seen.Add("pre " + GameZip.Line(entry)); return true; }
+                public override void OnPostUnzip(ArchiveEntry entry) { Entries.Add(entry); Seen.Add("post " + GameZip.Line(entry)); }
+            }
+            """;
+        var game = System.Reflection.Assembly.Load(ScriptCompiler.Compile("ZipCallbackGame", Source, typeof(ZipUtility).Assembly));
+        var zip = (ZipUtility.ZipCallback)Activator.CreateInstance(game.GetType("GameZip")!)!;
+        var unzip = (ZipUtility.UnzipCallback)Activator.CreateInstance(game.GetType("GameUnzip")!)!;
+        List<string> Seen(object callback) => (List<string>)callback.GetType().GetField("Seen")!.GetValue(callback)!;
+        List<ArchiveEntry> Entries(object callback) => (List<ArchiveEntry>)callback.GetType().GetField("Entries")!.GetValue(callback)!;
+
+        _dir.Write("d/x", "hello");
+        var before = DateTime.Now;
+        Assert.True(ZipUtility.Zip([_dir["d"]], _dir["a.zip"], null, zip));
+        var after = DateTime.Now;
+        Assert.True(ZipUtility.UnzipFile(_dir["a.zip"], Output, null, unzip));
+
+        Assert.Equal(["pre d/ dir 0", "pre d/x file -1", "post d/x file 5", "post d/ dir 0"], Seen(zip));
+        Assert.Equal(["pre d/ dir 0", "pre d/x file 5", "post d/x file 5"], Seen(unzip));
+
+        // Packing stamps the current local time; the archive keeps it to the two seconds of a DOS time.
+        Assert.All(Entries(zip), e => Assert.InRange(e.DateTime, before, after));
+        Assert.All(Entries(unzip), e => Assert.InRange(e.DateTime, before.AddSeconds(-2), after.AddSeconds(2)));
+    }
+
+    [Fact]
     public void Unzip_RoundTrip_WithPasswordAndCallbacks()
     {
         _dir.Write("d/x", "hello");
