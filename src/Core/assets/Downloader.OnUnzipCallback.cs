@@ -1,5 +1,3 @@
-using ICSharpCode.SharpZipLib.Zip;
-
 public partial class Downloader
 {
     /// <summary>Counts the file entries an unpack has written and reports the new count after each.</summary>
@@ -11,7 +9,7 @@ public partial class Downloader
 
         public OnUnzipCallback(Action<int>? cb) => onUnzipProgress = cb;
 
-        public override void OnPostUnzip(ZipEntry entry)
+        public override void OnPostUnzip(ArchiveEntry entry)
         {
             unzipNum++;
             onUnzipProgress?.Invoke(unzipNum);

@@ -6,6 +6,17 @@ public class ZipHelper
 {
     private const int CopyBufferSize = 1024;
 
+    /// <summary>
+    /// A gzip member of no data, with the header the runtime writes (deflate, no name, no time, Unix): a final
+    /// fixed-Huffman block holding only its end code, then CRC-32 0 and size 0.
+    /// </summary>
+    private static readonly byte[] EmptyMember =
+    [
+        0x1f, 0x8b, 0x08, 0x00, 0x00, 0x00, 0x00, 0x00, 0x00, 0x03,
+        0x03, 0x00,
+        0x00, 0x00, 0x00, 0x00, 0x00, 0x00, 0x00, 0x00,
+    ];
+
     /// <summary>While false, the string operations return their input unchanged.</summary>
     public static bool isZip = true;
 
@@ -42,10 +53,16 @@ public class ZipHelper
         return Encoding.UTF8.GetString(decompress ? Decompress(bytes) : bytes);
     }
 
-    /// <summary>One gzip member holding the whole array.</summary>
+    /// <summary>One gzip member holding the whole array; an empty array gives the member of empty data.</summary>
     public static byte[] Compress(byte[] rawData)
     {
         ArgumentNullException.ThrowIfNull(rawData);
+        if (rawData.Length == 0)
+        {
+            // The runtime's gzip writer writes nothing at all when it is given no data.
+            return EmptyMember.ToArray();
+        }
+
         using var buffer = new MemoryStream();
         using (var gzip = new GZipStream(buffer, CompressionMode.Compress, leaveOpen: true))
         {

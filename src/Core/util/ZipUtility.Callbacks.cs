@@ -1,5 +1,3 @@
-using ICSharpCode.SharpZipLib.Zip;
-
 /// <summary>Callbacks that filter and follow a pack or an unpack.</summary>
 public static partial class ZipUtility
 {
@@ -10,11 +8,14 @@ public static partial class ZipUtility
         {
         }
 
-        /// <summary>Before a file or directory entry is written; false skips it (a directory with everything below it).</summary>
-        public virtual bool OnPreZip(ZipEntry entry) => true;
+        /// <summary>
+        /// Before a file or directory entry is written; false skips it (a directory with everything below it).
+        /// A file's size is not known yet (<see cref="ArchiveEntry.UnknownSize"/>); a directory's is 0.
+        /// </summary>
+        public virtual bool OnPreZip(ArchiveEntry entry) => true;
 
-        /// <summary>After a file was written, or after a directory and everything below it was packed.</summary>
-        public virtual void OnPostZip(ZipEntry entry)
+        /// <summary>After a file was written (with its size), or after a directory and everything below it was packed.</summary>
+        public virtual void OnPostZip(ArchiveEntry entry)
         {
         }
 
@@ -31,11 +32,11 @@ public static partial class ZipUtility
         {
         }
 
-        /// <summary>Before an entry is unpacked; false skips it.</summary>
-        public virtual bool OnPreUnzip(ZipEntry entry) => true;
+        /// <summary>Before an entry is unpacked; false skips it. The size is the header's, unknown when the header leaves it out.</summary>
+        public virtual bool OnPreUnzip(ArchiveEntry entry) => true;
 
-        /// <summary>After a file entry has been written out completely.</summary>
-        public virtual void OnPostUnzip(ZipEntry entry)
+        /// <summary>After a file entry has been written out completely; the size is the number of bytes written.</summary>
+        public virtual void OnPostUnzip(ArchiveEntry entry)
         {
         }
 

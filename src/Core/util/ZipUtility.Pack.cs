@@ -19,7 +19,7 @@ public static partial class ZipUtility
 
         EnsureCodePage();
         var file = File.Create(outputPathName);
-        var writer = new ZipOutputStream(file, Codec) { IsStreamOwner = true };
+        var writer = new ZipOutputStream(file, WriteCodec) { IsStreamOwner = true };
         writer.SetLevel(CompressionLevel);
         if (!string.IsNullOrEmpty(password))
         {
@@ -30,8 +30,7 @@ public static partial class ZipUtility
         {
             if (!PackTopLevel(path, writer, zipCallback))
             {
-                // Closed without a central directory: the partial archive keeps exactly what was written.
-                file.Dispose();
+                CloseAfterFailure(writer, file);
                 zipCallback?.OnFinished(false);
                 return false;
             }
@@ -41,6 +40,28 @@ public static partial class ZipUtility
         writer.Dispose();
         zipCallback?.OnFinished(true);
         return true;
+    }
+
+    /// <summary>
+    /// Ends a failed pack so that the partial archive holds every entry written so far: the last entry's data is
+    /// still in the writer until the entry is closed, and without a central directory most readers see nothing.
+    /// A writer that fails again here (a full disk) leaves whatever reached the file.
+    /// </summary>
+    private static void CloseAfterFailure(ZipOutputStream writer, FileStream file)
+    {
+        try
+        {
+            writer.Finish();
+            writer.Dispose();
+        }
+        catch (Exception e) when (e is IOException or ZipException or InvalidOperationException)
+        {
+            Log.Error("[ZipUtility.Zip]: the partial archive could not be finished: " + e);
+        }
+        finally
+        {
+            file.Dispose();
+        }
     }
 
     private static bool PackTopLevel(string? path, ZipOutputStream writer, ZipCallback? callback)
@@ -64,7 +85,7 @@ public static partial class ZipUtility
         try
         {
             var entry = NewEntry(Join(parentRelPath, Path.GetFileName(filePath)));
-            if (callback is not null && !callback.OnPreZip(entry))
+            if (callback is not null && !callback.OnPreZip(ArchiveEntry.From(entry)))
             {
                 return true;
             }
@@ -73,7 +94,7 @@ public static partial class ZipUtility
             entry.Size = bytes.Length;
             writer.PutNextEntry(entry);
             writer.Write(bytes, 0, bytes.Length);
-            callback?.OnPostZip(entry);
+            callback?.OnPostZip(ArchiveEntry.From(entry));
             return true;
         }
         catch (Exception e)
@@ -85,15 +106,16 @@ public static partial class ZipUtility
 
     private static bool ZipDirectory(string path, string parentRelPath, ZipOutputStream writer, ZipCallback? callback)
     {
-        ZipEntry entry;
+        ArchiveEntry seen;
         string relative;
         string[] subdirectories;
         try
         {
             relative = Join(parentRelPath, new DirectoryInfo(path).Name);
-            entry = NewEntry(relative + "/");
+            var entry = NewEntry(relative + "/");
             entry.Size = 0;
-            if (callback is not null && !callback.OnPreZip(entry))
+            seen = ArchiveEntry.From(entry);
+            if (callback is not null && !callback.OnPreZip(seen))
             {
                 return true;
             }
@@ -121,12 +143,26 @@ public static partial class ZipUtility
             }
         }
 
-        callback?.OnPostZip(entry);
+        callback?.OnPostZip(seen);
         return true;
     }
 
     // Entry names are relative, so a top-level entry has no leading "/".
     private static string Join(string parent, string name) => string.IsNullOrEmpty(parent) ? name : parent + "/" + name;
 
-    private static ZipEntry NewEntry(string name) => new(name) { DateTime = DateTime.Now, IsUnicodeText = false };
+    /// <summary>
+    /// An entry made on a Unix host, so that Info-ZIP takes its name bytes as they are rather than converting
+    /// them from a DOS code page, with the permissions a file or directory gets from a default umask.
+    /// </summary>
+    private static ZipEntry NewEntry(string name) => new(name)
+    {
+        DateTime = DateTime.Now,
+        IsUnicodeText = false,
+        HostSystem = (int)HostSystemID.Unix,
+        ExternalFileAttributes = name.EndsWith('/') ? UnixDirectoryAttributes : UnixFileAttributes,
+    };
+
+    // The Unix mode in the high 16 bits (a regular file 0644, a directory 0755), the DOS attributes in the low byte.
+    private const int UnixFileAttributes = 0x81A4 << 16;
+    private const int UnixDirectoryAttributes = (0x41ED << 16) | 0x10;
 }

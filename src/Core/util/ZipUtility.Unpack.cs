@@ -22,7 +22,10 @@ public static partial class ZipUtility
 
         try
         {
-            return UnzipFile(File.OpenRead(filePathName), outputPath, password, unzipCallback);
+            // The reader closes the file once it is open; a failure before that (an output folder that cannot be
+            // made) must not leave the archive open.
+            using var file = File.OpenRead(filePathName);
+            return UnzipFile(file, outputPath, password, unzipCallback);
         }
         catch (Exception e)
         {
@@ -77,9 +80,9 @@ public static partial class ZipUtility
 
                 try
                 {
-                    if (WriteEntry(reader, entry, root, buffer, guard))
+                    if (WriteEntry(reader, entry, root, buffer, guard) is { } written)
                     {
-                        unzipCallback?.OnPostUnzip(entry);
+                        unzipCallback?.OnPostUnzip(ArchiveEntry.From(entry, written));
                     }
                 }
                 catch (Exception e)
@@ -141,10 +144,10 @@ public static partial class ZipUtility
 
                 try
                 {
-                    if (WriteEntry(reader, entry, root, buffer, guard))
+                    if (WriteEntry(reader, entry, root, buffer, guard) is { } written)
                     {
                         await Task.Delay(1);
-                        unzipCallback?.OnPostUnzip(entry);
+                        unzipCallback?.OnPostUnzip(ArchiveEntry.From(entry, written));
                     }
                 }
                 catch (Exception e)
@@ -169,22 +172,22 @@ public static partial class ZipUtility
     }
 
     private static bool Skips(ZipEntry entry, UnzipCallback? callback) =>
-        string.IsNullOrEmpty(entry.Name) || (callback is not null && !callback.OnPreUnzip(entry));
+        string.IsNullOrEmpty(entry.Name) || (callback is not null && !callback.OnPreUnzip(ArchiveEntry.From(entry)));
 
-    /// <summary>Creates a directory entry or writes a file entry and moves it into place; true for a written file.</summary>
-    private static bool WriteEntry(ZipInputStream reader, ZipEntry entry, string root, byte[] buffer, UnzipGuard? guard)
+    /// <summary>Creates a directory entry or writes a file entry and moves it into place; the bytes written for a file, null for a directory.</summary>
+    private static long? WriteEntry(ZipInputStream reader, ZipEntry entry, string root, byte[] buffer, UnzipGuard? guard)
     {
         var target = TargetPath(entry.Name, root);
         if (entry.IsDirectory)
         {
             Directory.CreateDirectory(target);
-            return false;
+            return null;
         }
 
         var part = target + PartSuffix;
+        long length;
         try
         {
-            long length;
             string? sha256;
             using (var file = File.OpenHandle(part, FileMode.Create, FileAccess.Write, FileShare.None))
             {
@@ -204,7 +207,7 @@ public static partial class ZipUtility
             throw;
         }
 
-        return true;
+        return length;
     }
 
     /// <summary>

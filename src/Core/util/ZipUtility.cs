@@ -16,6 +16,7 @@ public static partial class ZipUtility
     private static readonly Lock CodePageGate = new();
     private static bool _codePageSet;
     private static StringCodec? _codec;
+    private static StringCodec? _writeCodec;
 
     /// <summary>Sets the zip library's process-wide entry-name code page to GBK, once.</summary>
     internal static void EnsureCodePage()
@@ -35,6 +36,10 @@ public static partial class ZipUtility
             ZipStrings.CodePage = codePage;
 #pragma warning restore CS0618
             _codec = StringCodec.FromCodePage(codePage);
+
+            // Unforced, the library writes the central directory's names in UTF-8 while the local headers hold
+            // the code page and neither sets bit 11; forced, both headers hold the code page.
+            _writeCodec = StringCodec.FromCodePage(codePage).WithForcedLegacyEncoding();
             _codePageSet = true;
         }
     }
@@ -65,12 +70,23 @@ public static partial class ZipUtility
         return names;
     }
 
-    private static StringCodec Codec
+    /// <summary>Reads names flagged UTF-8 (bit 11) as UTF-8 and all others in the code page.</summary>
+    internal static StringCodec Codec
     {
         get
         {
             EnsureCodePage();
             return _codec!;
+        }
+    }
+
+    /// <summary>Writes every name in the code page, in the local headers and the central directory alike, with bit 11 clear.</summary>
+    private static StringCodec WriteCodec
+    {
+        get
+        {
+            EnsureCodePage();
+            return _writeCodec!;
         }
     }
 

@@ -43,4 +43,28 @@ internal static class ZipFixtures
 
         throw new InvalidDataException("No end of central directory record.");
     }
+
+    /// <summary>
+    /// The name of every entry as stored in the central directory and in the entry's local header, with the
+    /// general purpose flags of each, in central directory order.
+    /// </summary>
+    public static List<(byte[] CentralName, int CentralFlags, byte[] LocalName, int LocalFlags)> NameRecords(byte[] archive)
+    {
+        var records = new List<(byte[], int, byte[], int)>();
+        var i = CentralDirectoryOffset(archive);
+        while (BitConverter.ToUInt32(archive, i) == 0x02014b50)
+        {
+            var length = BitConverter.ToUInt16(archive, i + 28);
+            var local = BitConverter.ToInt32(archive, i + 42);
+            var localLength = BitConverter.ToUInt16(archive, local + 26);
+            records.Add((
+                archive[(i + 46)..(i + 46 + length)],
+                BitConverter.ToUInt16(archive, i + 8),
+                archive[(local + 30)..(local + 30 + localLength)],
+                BitConverter.ToUInt16(archive, local + 6)));
+            i += 46 + length + BitConverter.ToUInt16(archive, i + 30) + BitConverter.ToUInt16(archive, i + 32);
+        }
+
+        return records;
+    }
 }

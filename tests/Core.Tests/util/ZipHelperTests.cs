@@ -73,6 +73,19 @@ public sealed class ZipHelperTests : IDisposable
     }
 
     [Fact]
+    public void Compress_EmptyArray_GivesOneGzipMemberThatReadsBackEmpty()
+    {
+        var packed = ZipHelper.Compress([]);
+
+        // Header (magic, deflate), a final deflate block, then CRC-32 and size, both 0.
+        Assert.Equal([0x1f, 0x8b, 8], packed[..3]);
+        Assert.True(packed.Length >= 20, "a gzip member of empty data has at least 20 bytes, not " + packed.Length);
+        Assert.Equal(new byte[8], packed[^8..]);
+        Assert.Empty(ZipHelper.Decompress(packed));
+        Assert.Equal("x"u8.ToArray(), ZipHelper.Decompress([.. packed, .. ZipHelper.Compress("x"u8.ToArray())]));
+    }
+
+    [Fact]
     public void Decompress_ConcatenatedMembers_AreReadWhole()
     {
         var joined = ZipHelper.Compress("ab"u8.ToArray()).Concat(ZipHelper.Compress("cd"u8.ToArray())).ToArray();

@@ -1,4 +1,5 @@
 using Lantern.Testing;
+using Lantern.Testing.Tools;
 
 namespace Core.Tests.Util;
 
@@ -14,7 +15,7 @@ public sealed class ZipInteropTests : IDisposable
         _host.Dispose();
     }
 
-    [Theory]
+    [ToolTheory("unzip")]
     [InlineData(null)]
     [InlineData("pa55-word")]
     public void Zip_Output_IsListedAndExtractedByInfoZipUnzip(string? password)
@@ -42,7 +43,7 @@ public sealed class ZipInteropTests : IDisposable
         Assert.Equal("top", File.ReadAllText(_dir["x/top.txt"]));
     }
 
-    [Fact]
+    [ToolFact("unzip")]
     public void Zip_WithPassword_IsRefusedByUnzipWithAnotherPassword()
     {
         _dir.Write("f.txt", "secret data");
@@ -51,7 +52,7 @@ public sealed class ZipInteropTests : IDisposable
         Assert.NotEqual(0, code);
     }
 
-    [Theory]
+    [ToolTheory("zip")]
     [InlineData(null)]
     [InlineData("zip-pass")]
     public void UnzipFile_ReadsInfoZipArchivesWithDirectoryEntries(string? password)
@@ -77,7 +78,51 @@ public sealed class ZipInteropTests : IDisposable
         Assert.Equal("r", File.ReadAllText(_dir["async/tree/root.txt"]));
     }
 
-    [Fact]
+    [ToolFact("zipinfo", "unzip", "python3")]
+    public void Zip_ChineseNames_AreReadAlikeByZipinfoPythonAndTheShell()
+    {
+        _dir.Write("资源/图片.png", "图");
+        _dir.Write("资源/子目录/说明.txt", "说明");
+        _dir.Write("顶层.txt", "顶");
+        Assert.True(ZipUtility.Zip([_dir["资源"], _dir["顶层.txt"]], _dir["cn.zip"]));
+        string[] names = ["资源/", "资源/图片.png", "资源/子目录/", "资源/子目录/说明.txt", "顶层.txt"];
+
+        // zipinfo prints the central directory's name bytes as they are.
+        var (code, output, stdout) = Tool.Run("zipinfo", ["-1", _dir["cn.zip"]]);
+        Assert.True(code == 0, output);
+        Assert.Equal(names, System.Text.Encoding.GetEncoding(936).GetString(stdout).Split('\n', StringSplitOptions.RemoveEmptyEntries));
+
+        // zipfile reads names without bit 11 in the given code page, and on reading a member refuses a local
+        // header whose name differs from the central directory's.
+        var python = PythonNames(_dir["cn.zip"]);
+        Assert.Equal(names.Select(n => n + " 0 " + (n.EndsWith('/') ? string.Empty : File.ReadAllText(_dir[n]))), python);
+
+        Assert.True(ZipUtility.UnzipFile(_dir["cn.zip"], _dir["x"]));
+        Assert.Equal("说明", File.ReadAllText(_dir["x/资源/子目录/说明.txt"]));
+        Assert.Equal(names.Where(n => !n.EndsWith('/')), ZipUtility.GetZipFiles(File.ReadAllBytes(_dir["cn.zip"])));
+
+        // unzip's test run warns, and exits with 1, when a local header's name differs from the central directory's.
+        var test = Tool.Check("unzip", ["-t", _dir["cn.zip"]]);
+        Assert.DoesNotContain("mismatching", test, StringComparison.Ordinal);
+    }
+
+    /// <summary>Each entry as Python's zipfile reads it: name (GBK code page), the UTF-8 flag bit and the text of a file.</summary>
+    internal static string[] PythonNames(string archive)
+    {
+        const string Script = """
+            import sys, zipfile
+            with zipfile.ZipFile(sys.argv[1], metadata_encoding="gbk") as z:
+                for i in z.infolist():
+                    data = "" if i.is_dir() else z.read(i).decode("utf-8")
+                    line = "%s %d %s\n" % (i.filename, (i.flag_bits >> 11) & 1, data)
+                    sys.stdout.buffer.write(line.encode("utf-8"))
+            """;
+        var (code, output, _) = Tool.Run("python3", ["-c", Script, archive]);
+        Assert.True(code == 0, output);
+        return output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+    }
+
+    [ToolFact("gzip", "gunzip")]
     public void Compress_IsReadByGunzip_AndGzipOutputByDecompress()
     {
         var text = string.Concat(Enumerable.Repeat("中文 gzip 行\n", 500));
@@ -91,5 +136,17 @@ public sealed class ZipInteropTests : IDisposable
         Tool.Check("gzip", ["-9", "-k", gz]);
         Assert.Equal(raw, ZipHelper.Decompress(File.ReadAllBytes(gz + ".gz")));
         Assert.Equal(text, ZipHelper.GZipDecompressString(Convert.ToBase64String(File.ReadAllBytes(gz + ".gz"))));
+    }
+
+    [ToolFact("gzip", "gunzip")]
+    public void Compress_EmptyArray_IsAGzipStreamForGunzip_AndGzipOfNothingDecompressesEmpty()
+    {
+        var (code, output, stdout) = Tool.Run("gunzip", ["-c"], stdin: ZipHelper.Compress([]));
+        Assert.True(code == 0, output);
+        Assert.Empty(stdout);
+
+        var empty = _dir.Write("empty.txt", []);
+        Tool.Check("gzip", ["-k", empty]);
+        Assert.Empty(ZipHelper.Decompress(File.ReadAllBytes(empty + ".gz")));
     }
 }

@@ -1,5 +1,3 @@
-using ICSharpCode.SharpZipLib.Zip;
-
 namespace Core.Tests.Util;
 
 /// <summary>Records every pack callback; entries whose names are listed are rejected.</summary>
@@ -7,13 +5,13 @@ internal sealed class ZipRecorder(params string[] reject) : ZipUtility.ZipCallba
 {
     public List<string> Events { get; } = [];
 
-    public override bool OnPreZip(ZipEntry entry)
+    public override bool OnPreZip(ArchiveEntry entry)
     {
         Events.Add("pre " + entry.Name);
         return !reject.Contains(entry.Name);
     }
 
-    public override void OnPostZip(ZipEntry entry) => Events.Add("post " + entry.Name);
+    public override void OnPostZip(ArchiveEntry entry) => Events.Add("post " + entry.Name);
 
     public override void OnFinished(bool result) => Events.Add("finished " + result);
 }
@@ -27,13 +25,13 @@ internal sealed class UnzipRecorder(params string[] reject) : ZipUtility.UnzipCa
 
     public IEnumerable<string> Finished => Events.Where(e => e.StartsWith("finished", StringComparison.Ordinal));
 
-    public override bool OnPreUnzip(ZipEntry entry)
+    public override bool OnPreUnzip(ArchiveEntry entry)
     {
         Events.Add("pre " + entry.Name);
         return !reject.Contains(entry.Name);
     }
 
-    public override void OnPostUnzip(ZipEntry entry)
+    public override void OnPostUnzip(ArchiveEntry entry)
     {
         Events.Add("post " + entry.Name);
         PostFrames.Add(Lantern.Engine.Time.FrameCount);

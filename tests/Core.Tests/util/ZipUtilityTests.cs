@@ -63,6 +63,24 @@ public sealed class ZipUtilityTests : IDisposable
     }
 
     [Fact]
+    public void Zip_FailedPack_LeavesAnArchiveOfTheEntriesWrittenSoFar()
+    {
+        var big = new byte[200_000];
+        new Random(3).NextBytes(big);
+        _dir.Write("d/x", big);
+        _dir.Write("d/s/y", "y");
+        var first = _dir.Write("first", new string('f', 5000));
+        Assert.False(ZipUtility.Zip([first, _dir["d"], _dir["none"], _dir["d"]], _dir["a.zip"]));
+
+        // Listed from the central directory, and unpacked whole from the local headers.
+        Assert.Equal(["first", "d/", "d/x", "d/s/", "d/s/y"], EntryNames(_dir["a.zip"]));
+        Assert.True(ZipUtility.UnzipFile(_dir["a.zip"], Output));
+        Assert.Equal(new string('f', 5000), File.ReadAllText(Path.Combine(Output, "first")));
+        Assert.Equal(big, File.ReadAllBytes(Path.Combine(Output, "d/x")));
+        Assert.Equal("y", File.ReadAllText(Path.Combine(Output, "d/s/y")));
+    }
+
+    [Fact]
     public void Zip_DirectoryRejectedByOnPreZip_ContributesNothing()
     {
         _dir.Write("d/x");
@@ -74,15 +92,74 @@ public sealed class ZipUtilityTests : IDisposable
     }
 
     [Fact]
-    public void Zip_ChineseNames_AreStoredInGbkWithoutTheUtf8Flag()
+    public void Zip_ChineseNames_AreStoredInGbkWithoutTheUtf8Flag_InBothHeaders()
     {
         _dir.Write("资源/图片.png", "p");
+        _dir.Write("资源/子目录/说明.txt", "t");
         Assert.True(ZipUtility.Zip([_dir["资源"]], _dir["a.zip"]));
         var bytes = File.ReadAllBytes(_dir["a.zip"]);
-        var gbk = Encoding.GetEncoding(936).GetBytes("资源/图片.png");
-        Assert.True(bytes.AsSpan().IndexOf(gbk) > 0);
-        Assert.Equal(0, BitConverter.ToUInt16(bytes, 6) & 0x0800);
-        Assert.Equal(["资源/图片.png"], ZipUtility.GetZipFiles(bytes));
+        string[] names = ["资源/", "资源/图片.png", "资源/子目录/", "资源/子目录/说明.txt"];
+        var gbk = Encoding.GetEncoding(936);
+        var records = ZipFixtures.NameRecords(bytes);
+        Assert.Equal(names.Select(gbk.GetBytes), records.Select(r => r.CentralName));
+        Assert.Equal(names.Select(gbk.GetBytes), records.Select(r => r.LocalName));
+        Assert.All(records, r => Assert.Equal(0, (r.CentralFlags | r.LocalFlags) & 0x0800));
+        Assert.Equal(names, EntryNames(_dir["a.zip"]));
+        Assert.Equal(names.Where(n => !n.EndsWith('/')), ZipUtility.GetZipFiles(bytes));
+    }
+
+    [Fact]
+    public void Unzip_NamesFlaggedUtf8_AreReadAsUtf8()
+    {
+        // The hand-made archive flags every name UTF-8 (bit 11).
+        var archive = RawZip.Build(("资源/", ""), ("资源/图片.png", "p"));
+        Assert.Equal(["资源/图片.png"], ZipUtility.GetZipFiles(archive));
+        Assert.True(ZipUtility.UnzipFile(archive, Output));
+        Assert.Equal("p", File.ReadAllText(Path.Combine(Output, "资源/图片.png")));
+    }
+
+    [Fact]
+    public void Callbacks_OfAGameBuiltAgainstTheShellAlone_SeeNameDirectoryFlagSizeAndTime()
+    {
+        // Compiled with the shell's assembly as its only reference: the callbacks must not name a zip library type.
+        const string Source = """
+            using System.Collections.Generic;
+
+            public sealed class GameZip : ZipUtility.ZipCallback
+            {
+                public readonly List<string> Seen = new();
+                public readonly List<ArchiveEntry> Entries = new();
+                public override bool OnPreZip(ArchiveEntry entry) { Entries.Add(entry); Seen.Add("pre " + Line(entry)); return true; }
+                public override void OnPostZip(ArchiveEntry entry) { Entries.Add(entry); Seen.Add("post " + Line(entry)); }
+                public static string Line(ArchiveEntry e) => e.Name + " " + (e.IsDirectory ? "dir" : "file") + " " + e.Size;
+            }
+
+            public sealed class GameUnzip : ZipUtility.UnzipCallback
+            {
+                public readonly List<string> Seen = new();
+                public readonly List<ArchiveEntry> Entries = new();
+                public override bool OnPreUnzip(ArchiveEntry entry) { Entries.Add(entry); Seen.Add("pre " + GameZip.Line(entry)); return true; }
+                public override void OnPostUnzip(ArchiveEntry entry) { Entries.Add(entry); Seen.Add("post " + GameZip.Line(entry)); }
+            }
+            """;
+        var game = System.Reflection.Assembly.Load(ScriptCompiler.Compile("ZipCallbackGame", Source, typeof(ZipUtility).Assembly));
+        var zip = (ZipUtility.ZipCallback)Activator.CreateInstance(game.GetType("GameZip")!)!;
+        var unzip = (ZipUtility.UnzipCallback)Activator.CreateInstance(game.GetType("GameUnzip")!)!;
+        List<string> Seen(object callback) => (List<string>)callback.GetType().GetField("Seen")!.GetValue(callback)!;
+        List<ArchiveEntry> Entries(object callback) => (List<ArchiveEntry>)callback.GetType().GetField("Entries")!.GetValue(callback)!;
+
+        _dir.Write("d/x", "hello");
+        var before = DateTime.Now;
+        Assert.True(ZipUtility.Zip([_dir["d"]], _dir["a.zip"], null, zip));
+        var after = DateTime.Now;
+        Assert.True(ZipUtility.UnzipFile(_dir["a.zip"], Output, null, unzip));
+
+        Assert.Equal(["pre d/ dir 0", "pre d/x file -1", "post d/x file 5", "post d/ dir 0"], Seen(zip));
+        Assert.Equal(["pre d/ dir 0", "pre d/x file 5", "post d/x file 5"], Seen(unzip));
+
+        // Packing stamps the current local time; the archive keeps it to the two seconds of a DOS time.
+        Assert.All(Entries(zip), e => Assert.InRange(e.DateTime, before, after));
+        Assert.All(Entries(unzip), e => Assert.InRange(e.DateTime, before.AddSeconds(-2), after.AddSeconds(2)));
     }
 
     [Fact]
@@ -256,6 +333,22 @@ public sealed class ZipUtilityTests : IDisposable
     }
 
     [Fact]
+    public void UnzipFile_FromPath_ClosesTheArchiveWhenTheOutputFolderCannotBeMade()
+    {
+        var archive = _dir.Write("a.zip", ZipFixtures.Archive(("x", "1")));
+        var blocker = _dir.Write("blocker", "a file where a folder is needed");
+        var recorder = new UnzipRecorder();
+        Assert.False(ZipUtility.UnzipFile(archive, Path.Combine(blocker, "out"), null, recorder));
+        Assert.Equal(["finished False"], recorder.Events);
+        Assert.Contains(_host.Errors, e => e.StartsWith("[ZipUtility.UnzipFile]: System.IO.", StringComparison.Ordinal));
+
+        // A handle left open holds a shared lock that an exclusive open is refused by.
+        using (new FileStream(archive, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+        }
+    }
+
+    [Fact]
     public void UnzipFileAsync_HandsControlBackOncePerFile()
     {
         var archive = ZipFixtures.Archive(("d/", ""), ("d/1", "1"), ("d/2", "2"), ("d/3", "3"));
@@ -290,7 +383,7 @@ public sealed class ZipUtilityTests : IDisposable
 
     private static List<string> EntryNames(string archive)
     {
-        using var zip = new ICSharpCode.SharpZipLib.Zip.ZipFile(archive);
+        using var zip = new ICSharpCode.SharpZipLib.Zip.ZipFile(archive, StringCodec.FromCodePage(936));
         return zip.Cast<ZipEntry>().Select(e => e.Name).ToList();
     }
 }
