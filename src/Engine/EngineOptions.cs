@@ -20,6 +20,13 @@ public sealed record EngineOptions
 
     public bool VerticalSync { get; init; } = true;
 
+    /// <summary>
+    /// The height, in world units, that a camera shows unless it is given its own size: a game laid out
+    /// for one design resolution is then scaled into whatever window it gets. Null: the window's height,
+    /// so that one unit is one pixel.
+    /// </summary>
+    public int? DesignHeight { get; init; }
+
     /// <summary>The clock that drives frame time; real time when not set.</summary>
     public IClock? Clock { get; init; }
 

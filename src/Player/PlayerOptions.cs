@@ -14,6 +14,9 @@ internal sealed record PlayerOptions
           --channel NAME      distribution channel: TapTap (default), Google, iOS, WeChat, TapTapGlobal
           --env NAME          server environment: FollowSetting (default), Localhost, LAN, Development, Production
           --dev               development mode: run the game assembly "Hotfix" unpacked
+          --window WIDTHxHEIGHT
+                              the window's size in pixels (default: portrait 9:16, as large as fits the
+                              screen); the game's design resolution is scaled into it (window only)
           --screenshot FILE   save the last frame as a PNG when the Player stops (window only)
           --resources DIR     the built-in resources to run (default: Resources beside the Player)
           --serve DIR         serve DIR over HTTP on 127.0.0.1 as the game's asset server
@@ -42,6 +45,9 @@ internal sealed record PlayerOptions
     public bool Development { get; init; }
 
     public string? ScreenshotPath { get; init; }
+
+    /// <summary>The window size named on the command line; null: fitted to the screen.</summary>
+    public (int Width, int Height)? WindowSize { get; init; }
 
     public string? ServeDirectory { get; init; }
 
@@ -81,6 +87,7 @@ internal sealed record PlayerOptions
                 "--serve-port" => options with { ServePort = ParsePort(ValueOf(args, ref i)) },
                 "--resources" => options with { ResourceDirectory = Path.GetFullPath(ValueOf(args, ref i)) },
                 "--screenshot" => options with { ScreenshotPath = Path.GetFullPath(ValueOf(args, ref i)) },
+                "--window" => options with { WindowSize = ParseWindowSize(ValueOf(args, ref i)) },
                 "--taptap-login" => options with { TapTap = options.TapTap with { Login = ParseLogin("--taptap-login", ValueOf(args, ref i)) } },
                 "--taptap-anti-addiction" => options with { TapTap = options.TapTap with { AntiAddictionCode = ParseCode("--taptap-anti-addiction", ValueOf(args, ref i)) } },
                 "--settings" => options with { SettingsFile = Path.GetFullPath(ValueOf(args, ref i)) },
@@ -92,6 +99,11 @@ internal sealed record PlayerOptions
         if (options.ScreenshotPath is not null && options.Headless)
         {
             throw new ArgumentException("--screenshot needs a window: it cannot be used headless.");
+        }
+
+        if (options.WindowSize is not null && options.Headless)
+        {
+            throw new ArgumentException("--window needs a window: it cannot be used headless.");
         }
 
         return options;
@@ -149,6 +161,21 @@ internal sealed record PlayerOptions
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port is > 0 and < 65536
             ? port
             : throw new ArgumentException("--serve-port takes a port number from 1 to 65535, not '" + text + "'.");
+
+    internal static (int Width, int Height) ParseWindowSize(string text)
+    {
+        const int largest = 16384;
+        var parts = text.Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var width)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var height)
+            && width is > 0 and <= largest && height is > 0 and <= largest)
+        {
+            return (width, height);
+        }
+
+        throw new ArgumentException("--window takes WIDTHxHEIGHT in pixels from 1 to " + largest + ", for example 720x1280, not '" + text + "'.");
+    }
 
     private static int ParseFrames(string text) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) && frames > 0

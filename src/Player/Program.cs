@@ -22,12 +22,12 @@ if (options.ShowHelp)
 
 try
 {
-    GameEngine.Start(new EngineOptions
+    GameEngine.Start(PlayerWindow.Configure(options, new EngineOptions
     {
         DataDirectory = options.DataDirectory,
         ResourceDirectory = options.ResourceDirectory,
         Headless = options.Headless,
-    });
+    }));
 }
 catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
 {
@@ -35,6 +35,7 @@ catch (Exception e) when (e is IOException or UnauthorizedAccessException or Inv
     return 1;
 }
 
+PlayerWindow.FitToScreen(options);
 using var signals = PlayerLoop.HandleSignals();
 IDisposable? server = null;
 if (options.ServeDirectory is { } served)

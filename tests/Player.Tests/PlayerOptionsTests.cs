@@ -61,6 +61,69 @@ public sealed class PlayerOptionsTests : IDisposable
         Assert.Contains(message, error.Message, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("450x800", 450, 800)]
+    [InlineData("1280X720", 1280, 720)]
+    [InlineData("1x16384", 1, 16384)]
+    public void Parse_Window_NamesTheSize(string value, int width, int height)
+    {
+        Assert.Equal((width, height), PlayerOptions.ParseWindowSize(value));
+        Assert.Null(PlayerOptions.Parse([]).WindowSize);
+    }
+
+    [Theory]
+    [InlineData("450")]
+    [InlineData("0x800")]
+    [InlineData("450x0")]
+    [InlineData("-450x800")]
+    [InlineData("450x800x2")]
+    [InlineData("wide x tall")]
+    [InlineData("16385x800")]
+    [InlineData("450 x 800")]
+    public void Parse_BadWindow_SaysWhatItTakes(string value)
+    {
+        var error = Assert.Throws<ArgumentException>(() => PlayerOptions.ParseWindowSize(value));
+        Assert.Contains("--window takes WIDTHxHEIGHT", error.Message, StringComparison.Ordinal);
+        Assert.Contains("'" + value + "'", error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Parse_WindowHeadless_IsRefused_AndHelpListsWindow()
+    {
+        var error = Assert.Throws<ArgumentException>(() => PlayerOptions.Parse(["--headless", "--window", "450x800"]));
+        Assert.Contains("--window needs a window", error.Message, StringComparison.Ordinal);
+        Assert.Contains("--window WIDTHxHEIGHT", PlayerOptions.Usage, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(1280, 720, 360, 640)]
+    [InlineData(1920, 1080, 540, 960)]
+    [InlineData(3840, 2160, 720, 1280)]
+    [InlineData(800, 1280, 648, 1152)]
+    [InlineData(600, 2000, 540, 960)]
+    [InlineData(20, 20, 9, 16)]
+    public void FitToScreen_PortraitNineBySixteen_WithinScreen_AtMostDesign(int screenWidth, int screenHeight, int width, int height)
+    {
+        var size = PlayerWindow.FitToScreen(screenWidth, screenHeight);
+        Assert.Equal((width, height), size);
+        Assert.Equal(size.Width * 16, size.Height * 9);
+    }
+
+    [Fact]
+    public void Configure_WindowGetsDesignScaling_HeadlessKeepsEngineDefaults()
+    {
+        var engine = new Lantern.Engine.EngineOptions { DataDirectory = _directory, Headless = false };
+        var window = PlayerWindow.Configure(new PlayerOptions { Headless = false }, engine);
+        Assert.Equal(PlayerWindow.DesignHeight, window.DesignHeight);
+        Assert.Equal(window.WindowWidth * 16, window.WindowHeight * 9);
+
+        var sized = PlayerWindow.Configure(new PlayerOptions { Headless = false, WindowSize = (450, 800) }, engine);
+        Assert.Equal((450, 800, PlayerWindow.DesignHeight), (sized.WindowWidth, sized.WindowHeight, sized.DesignHeight));
+
+        var headless = engine with { Headless = true };
+        Assert.Same(headless, PlayerWindow.Configure(new PlayerOptions { Headless = true }, headless));
+    }
+
     private string Write(string content)
     {
         var path = Path.Combine(_directory, Guid.NewGuid().ToString("N") + ".json");

@@ -46,8 +46,10 @@ public sealed class SampleGameTests : IDisposable
         Assert.Equal(0, process.ExitCode);
     }
 
-    [Fact]
-    public void Window_ShowsTitleScreen()
+    [Theory]
+    [InlineData(null, null)]
+    [InlineData(450, 800)]
+    public void Window_Portrait_ShowsTitleScreenScaledIntoIt(int? width, int? height)
     {
         if (WindowTests.SkipReason() is { } reason)
         {
@@ -55,16 +57,31 @@ public sealed class SampleGameTests : IDisposable
         }
 
         var screenshot = Path.Combine(_player.DataDirectory, "title.png");
-        var (exitCode, output) = _player.Run("--frames", "90", "--screenshot", screenshot);
+        string[] size = width is null ? [] : ["--window", width + "x" + height];
+        var (exitCode, output) = _player.Run([.. size, "--frames", "90", "--screenshot", screenshot]);
         Assert.True(exitCode == 0, output);
         Assert.Contains("Sample game started", _player.LogText, StringComparison.Ordinal);
 
         var image = ImageResult.FromMemory(File.ReadAllBytes(screenshot), ColorComponents.RedGreenBlue);
-        Assert.Equal((1280, 720), (image.Width, image.Height));
-        var title = CountPixels(image, 400, 150, 880, 240, (r, g, b) => r > 200 && g > 180 && b > 100 && b < 200);
-        var glow = Pixel(image, 640, 450);
-        var sky = Pixel(image, 640, 20);
-        Assert.True(title > 500, "The title text is missing: " + title + " title-coloured pixels.");
+        if (width is null)
+        {
+            // Fitted to the tests' 1280x720 screen: portrait 9:16, inside it, and most of its height.
+            Assert.True(image.Width * 16 == image.Height * 9, "Not 9:16: " + image.Width + "x" + image.Height + ".");
+            Assert.InRange(image.Height, 576, 720);
+        }
+        else
+        {
+            Assert.Equal((width.Value, height!.Value), (image.Width, image.Height));
+        }
+
+        // The title sits 160 design units above the centre, the glow of the background 90 below it.
+        var scale = image.Height / 1280.0;
+        int X(double units) => (int)((image.Width / 2.0) + (units * scale));
+        int Y(double units) => (int)((image.Height / 2.0) - (units * scale));
+        var title = CountPixels(image, X(-240), Y(210), X(240), Y(120), (r, g, b) => r > 200 && g > 180 && b > 100 && b < 200);
+        var glow = Pixel(image, X(0), Y(-90));
+        var sky = Pixel(image, X(0), 5);
+        Assert.True(title > 500 * scale * scale, "The title text is missing: " + title + " title-coloured pixels.");
         Assert.True(glow.R > sky.R + 80, "The background picture is missing: centre " + glow + ", top " + sky + ".");
     }
 

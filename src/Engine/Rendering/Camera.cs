@@ -12,10 +12,13 @@ public sealed class Camera : Behaviour
     private float? _orthographicSize;
     private float _depth;
 
-    /// <summary>Half the view's height in world units; by default half the window height, so one unit is one pixel.</summary>
+    /// <summary>
+    /// Half the view's height in world units; by default half the engine's design height, or half the window
+    /// height (one unit a pixel) when none is set.
+    /// </summary>
     public float OrthographicSize
     {
-        get => _orthographicSize ?? (RenderSurface.Height / 2f);
+        get => _orthographicSize ?? ((GameEngine.Options?.DesignHeight ?? RenderSurface.Height) / 2f);
         set
         {
             if (!(value > 0) || float.IsInfinity(value))
