@@ -301,7 +301,7 @@ internal sealed class UpdateFolderChecker
     {
         var logical = UpdateLayout.LogicalPathOf(path);
         if (logical is not null && logical != UpdateLayout.ManifestLogicalPath
-            && UpdateLayout.ShortName(logical).ToLowerInvariant() == UpdateLayout.ManifestShortName)
+            && string.Equals(UpdateLayout.ShortName(logical), UpdateLayout.ManifestShortName, StringComparison.OrdinalIgnoreCase))
         {
             Fail("The file " + path + " maps to " + logical + ", whose short name '" + UpdateLayout.ManifestShortName
                 + "' is the manifest bundle's; the shell would take it for the manifest. Rename the asset.");
@@ -330,7 +330,7 @@ internal sealed class UpdateFolderChecker
             return false;
         }
 
-        if (path != path.ToLowerInvariant())
+        if (!string.Equals(path, path.ToLowerInvariant(), StringComparison.Ordinal))
         {
             Fail("The " + what + " path " + path + " is not lowercase.");
         }

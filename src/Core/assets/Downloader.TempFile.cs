@@ -8,7 +8,7 @@ public partial class Downloader
     /// The ".temp" file of an item in flight. It always starts at byte 0 of the item, so its length is what a later
     /// run resumes from. Writes go straight to the file, so what was written survives the process being killed.
     /// </summary>
-    private sealed class TempFile(string path)
+    private sealed class TempFile(string path) : IDisposable
     {
         private const int CopySize = 256 * 1024;
         private FileStream? _stream;
@@ -92,6 +92,8 @@ public partial class Downloader
             _stream?.Dispose();
             _stream = null;
         }
+
+        public void Dispose() => Close();
 
         public void MoveTo(string fullName) => File.Move(path, fullName, overwrite: true);
     }

@@ -72,7 +72,10 @@ public static class AssetBundleBuilder
             ArgumentException.ThrowIfNullOrEmpty(name, "assets");
             if (!names.Add(name))
             {
+                // Reported against the parameter of the public Build that passed the entries.
+#pragma warning disable CA2208
                 throw new ArgumentException("The bundle '" + bundleName + "' would hold two assets named '" + name + "'.", "assets");
+#pragma warning restore CA2208
             }
 
             BundleFormat.WriteText(body, name, "The asset name");

@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Lantern.Engine;
 
 /// <summary>
@@ -6,7 +8,7 @@ namespace Lantern.Engine;
 /// </summary>
 internal static class ResourcePath
 {
-    private static readonly char[] InvalidSegmentChars = ['\0', ':', '*', '?', '"', '<', '>', '|'];
+    private static readonly SearchValues<char> InvalidSegmentChars = SearchValues.Create("\0:*?\"<>|");
 
     /// <summary>The path with "\" as "/", or null when it is empty, absolute or leaves the folder.</summary>
     public static string? Normalize(string path)

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using Lantern.TestServer;
 
 namespace Core.Tests.assets;
@@ -29,7 +30,7 @@ public sealed class UpdateProcessTests : UpdateFixture
 
         using (var first = StartProbe())
         {
-            KillAfter(first, line => line.StartsWith("downloaded ", StringComparison.Ordinal) && long.Parse(line[11..]) >= 1_500_000);
+            KillAfter(first, line => line.StartsWith("downloaded ", StringComparison.Ordinal) && long.Parse(line[11..], CultureInfo.InvariantCulture) >= 1_500_000);
         }
 
         var kept = new FileInfo(PlayerRoot + big + ".temp").Length;
