@@ -35,7 +35,7 @@ internal static partial class CodeCommand
         var package = CodePackage.Encrypt(image, settings.PackagePassPhrase);
         Directory.CreateDirectory(outputDirectory);
         File.WriteAllBytes(Path.Combine(outputDirectory, PackageFile), package);
-        File.WriteAllText(Path.Combine(outputDirectory, SignatureFile), CodePackage.Sign(package, key));
+        File.WriteAllText(Path.Combine(outputDirectory, SignatureFile), DeterministicSigner.Sign(package, key));
         output.WriteLine("Packed " + Path.GetFileName(assemblyPath) + " (" + image.Length + " bytes) into " + Path.Combine(outputDirectory, PackageFile) + ", signed.");
     }
 
