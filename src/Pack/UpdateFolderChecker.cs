@@ -56,9 +56,9 @@ internal sealed class UpdateFolderChecker
         CheckPackageRecords(catalogue, files);
         var loose = files.Values.Where(f => File.Exists(Resolve(f.path!))).ToList();
         progress ??= new PackProgress(TextWriter.Null, interactive: false);
-        progress.ForEach("Bundles", loose, CheckBundleFile);
+        progress.ForEach("Checking bundle files", "loose bundle files checked", loose, CheckBundleFile);
         var present = (catalogue.zips ?? []).Where(z => IsSafe(z?.path) && File.Exists(Resolve(z!.path!))).ToList();
-        progress.ForEach("Packages", present, z => CheckPackage(z, files));
+        progress.ForEach("Checking zip packages", "zip packages checked", present, z => CheckPackage(z, files));
         CheckManifestPresent(files);
     }
 
