@@ -101,11 +101,16 @@ public sealed class AssetServer : IDisposable, IAsyncDisposable
         var files = new PhysicalFileProvider(root);
         if (requestLog is not null)
         {
-            app.Use(async (context, next) =>
+            // Logged as the headers go out, so that the line is there before the client has its answer.
+            app.Use((context, next) =>
             {
-                await next(context).ConfigureAwait(false);
-                var range = context.Request.Headers.Range.ToString();
-                requestLog(context.Request.Method + " " + context.Request.Path + (range.Length > 0 ? " " + range : " (whole file)") + " -> " + context.Response.StatusCode);
+                context.Response.OnStarting(() =>
+                {
+                    var range = context.Request.Headers.Range.ToString();
+                    requestLog(context.Request.Method + " " + context.Request.Path + (range.Length > 0 ? " " + range : " (whole file)") + " -> " + context.Response.StatusCode);
+                    return Task.CompletedTask;
+                });
+                return next(context);
             });
         }
 
