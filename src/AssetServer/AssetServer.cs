@@ -30,12 +30,16 @@ public sealed class AssetServer : IDisposable, IAsyncDisposable
     /// <summary>The server's base address, "http://127.0.0.1:port/".</summary>
     public Uri Url { get; }
 
-    /// <summary>Starts serving <paramref name="folder"/> on 127.0.0.1 at <paramref name="port"/>, or a free port for 0.</summary>
+    /// <summary>
+    /// Starts serving <paramref name="folder"/> on 127.0.0.1 at <paramref name="port"/>, or a free port for 0;
+    /// <paramref name="requestLog"/>, when given, hears one line per answered request: method, path, the range
+    /// asked for and the status.
+    /// </summary>
     /// <exception cref="DirectoryNotFoundException">The folder does not exist.</exception>
     /// <exception cref="IOException">The port is taken.</exception>
-    public static AssetServer Start(string folder, int port = 0)
+    public static AssetServer Start(string folder, int port = 0, Action<string>? requestLog = null)
     {
-        var app = Build(folder, port, out var root);
+        var app = Build(folder, port, requestLog, out var root);
         try
         {
             app.Start();
@@ -79,7 +83,7 @@ public sealed class AssetServer : IDisposable, IAsyncDisposable
 
     public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
 
-    private static WebApplication Build(string folder, int port, out string root)
+    private static WebApplication Build(string folder, int port, Action<string>? requestLog, out string root)
     {
         ArgumentException.ThrowIfNullOrEmpty(folder);
         ArgumentOutOfRangeException.ThrowIfNegative(port);
@@ -95,6 +99,21 @@ public sealed class AssetServer : IDisposable, IAsyncDisposable
         builder.WebHost.ConfigureKestrel(options => options.Listen(IPAddress.Loopback, port));
         var app = builder.Build();
         var files = new PhysicalFileProvider(root);
+        if (requestLog is not null)
+        {
+            // Logged as the headers go out, so that the line is there before the client has its answer.
+            app.Use((context, next) =>
+            {
+                context.Response.OnStarting(() =>
+                {
+                    var range = context.Request.Headers.Range.ToString();
+                    requestLog(context.Request.Method + " " + context.Request.Path + (range.Length > 0 ? " " + range : " (whole file)") + " -> " + context.Response.StatusCode);
+                    return Task.CompletedTask;
+                });
+                return next(context);
+            });
+        }
+
         app.Use(PathGuard.RefuseEscapes);
         app.UseStaticFiles(new StaticFileOptions
         {

@@ -31,11 +31,11 @@ internal static partial class CodeCommand
             throw new PackException("The packagePassPhrase in " + source + " must be 36 characters in GUID form (lowercase hex groups of 8-4-4-4-12).");
         }
 
-        using var key = SigningKeys.Resolve(signingKeyPath, settings.ConfiguredCodeSigningPublicKey);
+        using var key = SigningKeys.Resolve(signingKeyPath, settings.ConfiguredCodeSigningPublicKey, settings.CodeSigningPublicKey);
         var package = CodePackage.Encrypt(image, settings.PackagePassPhrase);
         Directory.CreateDirectory(outputDirectory);
         File.WriteAllBytes(Path.Combine(outputDirectory, PackageFile), package);
-        File.WriteAllText(Path.Combine(outputDirectory, SignatureFile), CodePackage.Sign(package, key));
+        File.WriteAllText(Path.Combine(outputDirectory, SignatureFile), DeterministicSigner.Sign(package, key));
         output.WriteLine("Packed " + Path.GetFileName(assemblyPath) + " (" + image.Length + " bytes) into " + Path.Combine(outputDirectory, PackageFile) + ", signed.");
     }
 

@@ -13,8 +13,12 @@ internal sealed class PackProgress(TextWriter output, bool interactive)
 
     public TextWriter Output => output;
 
-    /// <summary>Runs <paramref name="work"/> over the items with one bar; the items are processed in order.</summary>
-    public void ForEach<T>(string title, IReadOnlyList<T> items, Action<T> work)
+    /// <summary>
+    /// Runs <paramref name="work"/> over the items with one bar titled <paramref name="title"/>; the items are
+    /// processed in order. Without a bar, one line says how many were done and of what: the count and
+    /// <paramref name="counted"/> ("3 bundle files written").
+    /// </summary>
+    public void ForEach<T>(string title, string counted, IReadOnlyList<T> items, Action<T> work)
     {
         if (!interactive || items.Count == 0)
         {
@@ -23,7 +27,7 @@ internal sealed class PackProgress(TextWriter output, bool interactive)
                 work(item);
             }
 
-            output.WriteLine(title + ": " + items.Count + " done.");
+            output.WriteLine(items.Count + " " + counted + ".");
             return;
         }
 

@@ -18,7 +18,7 @@ internal static class PackageWriter
         }
 
         var zip = Path.Combine(stage, "package" + number + ".zip");
-        if (!ZipUtility.Zip([hotfix], zip))
+        if (!ZipUtility.ZipReproducibly([hotfix], zip))
         {
             throw new PackException("The package " + number + " could not be written to " + zip + "; see the error above.");
         }

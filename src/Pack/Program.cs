@@ -1,14 +1,22 @@
 using System.CommandLine;
+using System.CommandLine.Help;
 using Lantern.Pack;
 
-var root = new RootCommand("lantern-pack: builds what the Lantern shell reads (code packages, asset lists, updates) and serves it.");
+// A plain command as the root, so that help names the tool as it is run (scripts/lantern-pack) rather than after its assembly.
+var root = new Command("lantern-pack", "Builds what the Lantern shell reads (code packages, asset lists, updates), checks update folders and serves them.")
+{
+    new HelpOption(),
+    new VersionOption(),
+};
+var verbose = new Option<bool>("--verbose") { Description = "on failure, print the full error with its stack trace", Recursive = true };
+root.Options.Add(verbose);
 
 var assembly = new Option<string>("--assembly") { Description = "the built hot-fix assembly (.dll)", Required = true };
 var output = new Option<string>("--out") { Description = "the folder to write the code package and its signature into", Required = true };
 var settings = new Option<string?>("--settings") { Description = "a build settings file (default: the settings this tool was built with)" };
 var signingKey = new Option<string?>("--signing-key") { Description = "PEM private key that signs the package (default: LANTERN_SIGNING_KEY, or the development key)" };
 var code = new Command("code", "Encrypt a hot-fix assembly into the code package \"App\" and sign it.") { assembly, output, settings, signingKey };
-code.SetAction(parse => Guarded(() => CodeCommand.Run(
+code.SetAction(parse => Guarded(parse, () => CodeCommand.Run(
     parse.GetValue(assembly)!, parse.GetValue(output)!, parse.GetValue(settings), parse.GetValue(signingKey), Console.Out)));
 root.Subcommands.Add(code);
 
@@ -16,7 +24,7 @@ var folder = new Option<string>("--folder") { Description = "the resource folder
 var version = new Option<string>("--version") { Description = "the asset version text", Required = true };
 var date = new Option<string?>("--date") { Description = "the asset date text (default: today, yyyy-MM-dd)" };
 var resources = new Command("resources", "Write the asset list and the asset version and date texts for a resource folder.") { folder, version, date };
-resources.SetAction(parse => Guarded(() => ResourcesCommand.Run(
+resources.SetAction(parse => Guarded(parse, () => ResourcesCommand.Run(
     parse.GetValue(folder)!, parse.GetValue(version)!, parse.GetValue(date), Console.Out)));
 root.Subcommands.Add(resources);
 
@@ -26,7 +34,7 @@ var updateOut = new Option<string>("--out") { Description = "the update folder t
 var zipSize = new Option<long>("--zip-size") { Description = "bytes of one zip package; larger files stay loose, 0 makes no packages", DefaultValueFactory = _ => UpdateCommand.DefaultZipSize };
 var previous = new Option<string?>("--previous") { Description = "the resource folder the application ships; files with the same bytes there are left out" };
 var update = new Command("update", "Build an update folder: bundles, manifest, zip packages, catalogue and digest.") { updateFolder, updateVersion, updateOut, zipSize, previous };
-update.SetAction(parse => Guarded(() => UpdateCommand.Run(
+update.SetAction(parse => Guarded(parse, () => UpdateCommand.Run(
     parse.GetValue(updateFolder)!, parse.GetValue(updateVersion)!, parse.GetValue(updateOut)!, parse.GetValue(zipSize), parse.GetValue(previous), PackProgress.ForConsole())));
 root.Subcommands.Add(update);
 
@@ -39,10 +47,9 @@ serve.SetAction(async (parse, cancellation) =>
     {
         return await ServeCommand.RunAsync(parse.GetValue(serveFolder)!, parse.GetValue(port), Console.Out, cancellation);
     }
-    catch (PackException e)
+    catch (Exception e)
     {
-        Console.Error.WriteLine("lantern-pack: " + e.Message);
-        return 1;
+        return Failure.Report(e, parse.GetValue(verbose), Console.Error);
     }
 });
 root.Subcommands.Add(serve);
@@ -50,34 +57,26 @@ root.Subcommands.Add(serve);
 var verifyFolder = new Argument<string>("DIR") { Description = "the update folder (holding Android/)" };
 var verifyVersion = new Option<string>("--version") { Description = "the asset version the update is named for", Required = true };
 var verify = new Command("verify", "Check an update folder against the rules the shell relies on; exit 1 on any violation.") { verifyFolder, verifyVersion };
-verify.SetAction(parse => GuardedCode(() => VerifyCommand.Run(parse.GetValue(verifyFolder)!, parse.GetValue(verifyVersion)!, PackProgress.ForConsole())));
+verify.SetAction(parse => GuardedCode(parse, () => VerifyCommand.Run(parse.GetValue(verifyFolder)!, parse.GetValue(verifyVersion)!, PackProgress.ForConsole())));
 root.Subcommands.Add(verify);
 
-return root.Parse(args).Invoke();
+// Failures are reported by the actions themselves, in one line each.
+return root.Parse(args).Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false });
 
-static int GuardedCode(Func<int> work)
+int GuardedCode(ParseResult parse, Func<int> work)
 {
     try
     {
         return work();
     }
-    catch (PackException e)
+    catch (Exception e)
     {
-        Console.Error.WriteLine("lantern-pack: " + e.Message);
-        return 1;
+        return Failure.Report(e, parse.GetValue(verbose), Console.Error);
     }
 }
 
-static int Guarded(Action work)
+int Guarded(ParseResult parse, Action work) => GuardedCode(parse, () =>
 {
-    try
-    {
-        work();
-        return 0;
-    }
-    catch (PackException e)
-    {
-        Console.Error.WriteLine("lantern-pack: " + e.Message);
-        return 1;
-    }
-}
+    work();
+    return 0;
+});

@@ -13,7 +13,7 @@ internal static class ServeCommand
         AssetServer.AssetServer server;
         try
         {
-            server = AssetServer.AssetServer.Start(folder, port);
+            server = AssetServer.AssetServer.Start(folder, port, line => output.WriteLine(line));
         }
         catch (IOException e)
         {

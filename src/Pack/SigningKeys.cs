@@ -8,9 +8,6 @@ namespace Lantern.Pack;
 /// </summary>
 internal static class SigningKeys
 {
-    public const string DevelopmentKeyFile = "dev-signing-key.pem";
-    public const string DevelopmentPublicKeyFile = "dev-signing-key.pub";
-
     /// <summary>The folder of the development key pair: $LANTERN_HOME, or ~/.lantern.</summary>
     public static string DevelopmentDirectory =>
         Environment.GetEnvironmentVariable("LANTERN_HOME") is { Length: > 0 } home
@@ -18,61 +15,36 @@ internal static class SigningKeys
             : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".lantern");
 
     /// <summary>
-    /// The signing key for a build whose public key is <paramref name="configuredPublicKey"/> (empty for
-    /// development builds), from <paramref name="keyFile"/> when given.
+    /// The key that signs for a shell that trusts <paramref name="trustedPublicKey"/> (Base64 SubjectPublicKeyInfo):
+    /// <paramref name="keyFile"/> when given, else LANTERN_SIGNING_KEY, else the development key when the build
+    /// settings name no key of their own (<paramref name="configuredPublicKey"/> empty). A key that does not belong
+    /// to the trusted public key is refused here, since the shell would refuse every package it signs.
     /// </summary>
-    public static ECDsa Resolve(string? keyFile, string configuredPublicKey)
+    public static ECDsa Resolve(string? keyFile, string configuredPublicKey, string trustedPublicKey)
     {
         keyFile ??= Environment.GetEnvironmentVariable("LANTERN_SIGNING_KEY") is { Length: > 0 } fromEnvironment ? fromEnvironment : null;
-        string expectedPublicKey;
-        if (keyFile is null)
+        if (keyFile is null && configuredPublicKey.Length > 0)
         {
-            if (configuredPublicKey.Length > 0)
-            {
-                throw new PackException("The build settings name a code-signing public key: pass its private key with --signing-key FILE (or LANTERN_SIGNING_KEY).");
-            }
-
-            keyFile = EnsureDevelopmentKey();
-            expectedPublicKey = File.ReadAllText(Path.Combine(DevelopmentDirectory, DevelopmentPublicKeyFile)).Trim();
+            throw new PackException("The build settings name a code-signing public key: pass its private key with --signing-key FILE (or LANTERN_SIGNING_KEY).");
         }
-        else
+
+        keyFile ??= DevelopmentSigningKey.Ensure(DevelopmentDirectory);
+        if (trustedPublicKey.Length == 0)
         {
-            expectedPublicKey = configuredPublicKey.Length > 0
-                ? configuredPublicKey
-                : File.ReadAllText(Path.Combine(DevelopmentDirectory, DevelopmentPublicKeyFile)).Trim();
+            throw new PackException("The shell was built without a code-signing public key, so it runs no code package: build it again (dotnet build) to embed the development key, or name a key in its build settings.");
         }
 
         var key = Load(keyFile);
-        if (Convert.ToBase64String(key.ExportSubjectPublicKeyInfo()) != expectedPublicKey)
+        if (Convert.ToBase64String(key.ExportSubjectPublicKeyInfo()) != trustedPublicKey)
         {
             key.Dispose();
-            throw new PackException("The signing key " + keyFile + " does not belong to the shell's code-signing public key: the shell would refuse the package.");
+            throw new PackException("The signing key " + keyFile + " does not belong to the code-signing public key the shell was built with: the shell would refuse the package. "
+                + (configuredPublicKey.Length > 0
+                    ? "Pass the private key of the build settings' codeSigningPublicKey."
+                    : "Build the shell again (dotnet build) so that it embeds the development key in " + DevelopmentDirectory + ", or pass the matching key with --signing-key."));
         }
 
         return key;
-    }
-
-    /// <summary>Makes the development key pair when it does not exist yet; returns the private key's path.</summary>
-    public static string EnsureDevelopmentKey()
-    {
-        var directory = DevelopmentDirectory;
-        var privatePath = Path.Combine(directory, DevelopmentKeyFile);
-        var publicPath = Path.Combine(directory, DevelopmentPublicKeyFile);
-        if (File.Exists(privatePath) && File.Exists(publicPath))
-        {
-            return privatePath;
-        }
-
-        Directory.CreateDirectory(directory);
-        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
-        File.WriteAllText(privatePath, key.ExportPkcs8PrivateKeyPem());
-        if (!OperatingSystem.IsWindows())
-        {
-            File.SetUnixFileMode(privatePath, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-        }
-
-        File.WriteAllText(publicPath, Convert.ToBase64String(key.ExportSubjectPublicKeyInfo()) + "\n");
-        return privatePath;
     }
 
     private static ECDsa Load(string keyFile)

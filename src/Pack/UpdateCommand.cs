@@ -31,7 +31,7 @@ internal static class UpdateCommand
         try
         {
             var bundles = new List<BundleFile>();
-            progress.ForEach("Bundles", resources, resource => bundles.Add(WriteBundle(stage, resource)));
+            progress.ForEach("Bundling resources", "resources bundled", resources, resource => bundles.Add(WriteBundle(stage, resource)));
             bundles.Add(WriteManifest(stage, bundles));
             bundles.Sort((a, b) => string.CompareOrdinal(a.Path, b.Path));
 
@@ -44,7 +44,7 @@ internal static class UpdateCommand
 
             var packages = new List<ZipConfig>();
             var numbered = groups.Select((files, index) => (files, index)).ToList();
-            progress.ForEach("Packages", numbered, group => packages.Add(PackageWriter.Write(stage, platformFolder, group.index + 1, group.files)));
+            progress.ForEach("Writing zip packages", "zip packages written", numbered, group => packages.Add(PackageWriter.Write(stage, platformFolder, group.index + 1, group.files)));
 
             var catalogue = new UpdateConfig
             {

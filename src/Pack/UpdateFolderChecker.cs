@@ -56,9 +56,9 @@ internal sealed class UpdateFolderChecker
         CheckPackageRecords(catalogue, files);
         var loose = files.Values.Where(f => File.Exists(Resolve(f.path!))).ToList();
         progress ??= new PackProgress(TextWriter.Null, interactive: false);
-        progress.ForEach("Bundles", loose, CheckBundleFile);
+        progress.ForEach("Checking bundle files", "loose bundle files checked", loose, CheckBundleFile);
         var present = (catalogue.zips ?? []).Where(z => IsSafe(z?.path) && File.Exists(Resolve(z!.path!))).ToList();
-        progress.ForEach("Packages", present, z => CheckPackage(z, files));
+        progress.ForEach("Checking zip packages", "zip packages checked", present, z => CheckPackage(z, files));
         CheckManifestPresent(files);
     }
 
@@ -177,7 +177,7 @@ internal sealed class UpdateFolderChecker
 
     private void CheckBundleBytes(string path, byte[] bytes)
     {
-        var skip = path.Length;
+        var skip = UpdateLayout.FillerLength(path);
         var bundle = bytes.Length < skip ? null : bytes[skip..];
         var contents = bundle is null ? null : BundleContents.Parse(bundle);
         var logical = UpdateLayout.LogicalPathOf(path);
@@ -214,11 +214,10 @@ internal sealed class UpdateFolderChecker
         var listed = new HashSet<string>((package.files ?? []).Where(p => !string.IsNullOrEmpty(p)), StringComparer.Ordinal);
         var directories = new HashSet<string>(StringComparer.Ordinal);
         var found = new HashSet<string>(StringComparer.Ordinal);
-        ZipUtility.EnsureCodePage();
         try
         {
             using var stream = File.OpenRead(Resolve(package.path!));
-            using var zip = new ZipInputStream(stream, StringCodec.FromCodePage(936));
+            using var zip = new ZipInputStream(stream, ZipUtility.Codec);
             while (zip.GetNextEntry() is { } entry)
             {
                 var name = entry.Name;
@@ -279,9 +278,10 @@ internal sealed class UpdateFolderChecker
         CheckBundleBytes(path, bytes);
     }
 
+    /// <summary>An update with files needs the manifest to load any of them; an update of no files is a valid "nothing new".</summary>
     private void CheckManifestPresent(Dictionary<string, DownAssetsInfo> files)
     {
-        if (!files.Keys.Any(p => UpdateLayout.LogicalPathOf(p) == UpdateLayout.ManifestLogicalPath))
+        if (files.Count > 0 && !files.Keys.Any(p => UpdateLayout.LogicalPathOf(p) == UpdateLayout.ManifestLogicalPath))
         {
             Fail("The catalogue lists no manifest bundle (" + UpdateLayout.ManifestLogicalPath + " with its tag).");
         }
@@ -358,9 +358,10 @@ internal sealed class UpdateFolderChecker
         }
     }
 
+    /// <summary>Safe as the shell judges it, and written in the one form the shell and every static host agree on.</summary>
     private static bool IsSafe(string? path) =>
-        !string.IsNullOrEmpty(path) && !path.StartsWith('/') && !path.Contains('\\', StringComparison.Ordinal) && !Path.IsPathRooted(path)
-        && path.Split('/').All(s => s.Length > 0 && s != "." && s != "..");
+        UpdateLayout.PathProblem(path) is null && !path!.Contains('\\', StringComparison.Ordinal)
+        && path.Split('/').All(s => s.Length > 0 && s != ".");
 
     private static IEnumerable<string> Ancestors(string entryName)
     {

@@ -46,6 +46,20 @@ public sealed class AssetServerTests : IDisposable
     }
 
     [Fact]
+    public async Task Start_WithRequestLog_LogsEachRequestWithItsRangeAndStatus()
+    {
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        await using var server = AssetServer.AssetServer.Start(_folder, requestLog: lines.Enqueue);
+        using var request = new HttpRequestMessage(HttpMethod.Get, new Uri(server.Url, "Android/assets/item-0123456789abcdef.bin"));
+        request.Headers.Range = new RangeHeaderValue(0, 9);
+
+        (await _client.SendAsync(request)).Dispose();
+        (await _client.GetAsync(new Uri(server.Url, "Android/missing.bin"))).Dispose();
+
+        Assert.Equal(["GET /Android/assets/item-0123456789abcdef.bin bytes=0-9 -> 206", "GET /Android/missing.bin (whole file) -> 404"], lines);
+    }
+
+    [Fact]
     public async Task Get_WholeFile_AnswersItsBytes()
     {
         Assert.Equal(Content, await _client.GetByteArrayAsync(new Uri(_server.Url, "Android/assets/item-0123456789abcdef.bin")));

@@ -22,9 +22,6 @@ public sealed class UpdateFolderCheckerTests : IDisposable
     /// <summary>Catalogues the shell's mapper accepts, each with what verify must say instead of throwing.</summary>
     public static TheoryData<string, string> OddCatalogues => new()
     {
-        { """{"files":[],"zips":null}""", "no manifest bundle" },
-        { """{"files":null,"zips":[]}""", "no manifest bundle" },
-        { "{}", "no manifest bundle" },
         { """{"files":[null],"zips":[null]}""", "A package record has no path" },
         { """{"files":[{"size":3}],"zips":[]}""", "A file record has no path" },
         { """{"files":[],"zips":[{"path":"p-0123456789abcdef.zip","size":1,"files":null}]}""", "is missing" },
@@ -33,6 +30,19 @@ public sealed class UpdateFolderCheckerTests : IDisposable
         { "null", "empty (null)" },
         { "[]", "not valid JSON" },
     };
+
+    /// <summary>The shell reads a catalogue of no files as "nothing new", so it needs no manifest either.</summary>
+    [Theory]
+    [InlineData("""{"files":[],"zips":null}""")]
+    [InlineData("""{"files":null,"zips":[]}""")]
+    [InlineData("{}")]
+    public void Check_CatalogueOfNoFiles_FollowsEveryRule(string text)
+    {
+        File.WriteAllText(_update.CataloguePath, text);
+        File.WriteAllText(_update.DigestPath, text.GetMD5_16().ToLowerInvariant());
+
+        Assert.Empty(UpdateFolderChecker.Check(_update.Output, UpdateFixture.Version));
+    }
 
     [Theory]
     [MemberData(nameof(OddCatalogues))]

@@ -40,25 +40,14 @@ internal static class CataloguePaths
     /// <summary>The reason <paramref name="path"/> cannot name a file in the hot-update directory, or null when it can.</summary>
     public static string? Problem(string? path)
     {
-        if (string.IsNullOrEmpty(path))
+        if (UpdateLayout.PathProblem(path) is { } problem)
         {
-            return "is empty";
-        }
-
-        var formatted = FileHelper.FormatPath(path);
-        if (formatted[0] == '/' || Path.IsPathRooted(formatted) || (formatted.Length > 1 && formatted[1] == ':'))
-        {
-            return "is absolute";
-        }
-
-        if (formatted.Split('/').Contains(".."))
-        {
-            return "climbs out of the hot-update directory";
+            return problem;
         }
 
         // Whatever the separators and dots, the joined path must still lie below the directory.
         var root = Path.GetFullPath(Loader.rootPath);
-        var full = Path.GetFullPath(Path.Combine(root, formatted));
+        var full = Path.GetFullPath(Path.Combine(root, FileHelper.FormatPath(path!)));
         return full.StartsWith(root, StringComparison.Ordinal) && full.Length > root.Length
             ? null
             : "leads outside the hot-update directory";

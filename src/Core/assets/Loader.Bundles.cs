@@ -7,9 +7,6 @@ using Lantern.Engine;
 /// </summary>
 public static partial class Loader
 {
-    /// <summary>Length of the tag ("-" and 16 characters) that a downloaded file name carries before its extension.</summary>
-    private const int BundleTagLength = 17;
-
     /// <summary>Logical path → full file name of the downloaded bundle under <see cref="rootPath"/>.</summary>
     public static Dictionary<string, string> assetBundleMap = new(StringComparer.Ordinal);
 
@@ -39,7 +36,7 @@ public static partial class Loader
         foreach (var file in config.files)
         {
             var p = FileHelper.FormatPath(file.path!);
-            if (LogicalPathOf(p) is not { } logical)
+            if (UpdateLayout.LogicalPathOf(p) is not { } logical)
             {
                 Log.Warning("[Loader.LoadAssetBundles]: '" + p + "' has no tag before its extension, so no asset path can be taken from it; it is not mapped.");
                 continue;
@@ -94,20 +91,6 @@ public static partial class Loader
         return missing == 0;
     }
 
-    /// <summary>The logical path of a downloaded file: its path with the tag before the extension removed.</summary>
-    internal static string? LogicalPathOf(string p)
-    {
-        var name = Path.GetFileNameWithoutExtension(p);
-        if (name.Length < BundleTagLength)
-        {
-            return null;
-        }
-
-        var directory = Path.GetDirectoryName(p);
-        var file = name[..^BundleTagLength] + Path.GetExtension(p);
-        return FileHelper.FormatPath(string.IsNullOrEmpty(directory) ? file : directory + "/" + file);
-    }
-
     private static void LoadAssetBundleManifest()
     {
         var candidates = ManifestCandidates();
@@ -145,7 +128,7 @@ public static partial class Loader
     /// </summary>
     private static List<string> ManifestCandidates()
     {
-        var platform = FileHelper.GetPlatformFolder().ToLowerInvariant();
+        var platform = UpdateLayout.ManifestShortName;
         var candidates = new List<string>();
         if (resourceNameMap.TryGetValue(platform, out var logical) && assetBundleMap.TryGetValue(logical, out var named))
         {
@@ -237,7 +220,7 @@ public static partial class Loader
         }
     }
 
-    private static int FillerLength(string fullName) => fullName.Length - rootPath.Length;
+    private static int FillerLength(string fullName) => UpdateLayout.FillerLength(fullName[rootPath.Length..]);
 
     private static AssetBundleManifest Manifest() => assetBundleManifest
         ?? throw new InvalidOperationException(

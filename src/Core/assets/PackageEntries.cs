@@ -37,7 +37,7 @@ internal static class PackageEntries
     private static string? Problem(ZipEntry entry)
     {
         var name = FileHelper.FormatPath(entry.Name);
-        var prefix = Loader.HotfixResources + "/";
+        var prefix = UpdateLayout.EntryPrefix;
         var inside = name.StartsWith(prefix, StringComparison.Ordinal)
             && (name.Length == prefix.Length || CataloguePaths.Problem(name[prefix.Length..]) is null);
         if (!inside)

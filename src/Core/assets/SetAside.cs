@@ -109,7 +109,7 @@ internal static class SetAside
         if (member[0] == Absent)
         {
             var name = member[1..];
-            return !records.Keys.Any(path => Loader.LogicalPathOf(path) is { } logical && Path.GetFileNameWithoutExtension(logical) == name);
+            return !records.Keys.Any(path => UpdateLayout.LogicalPathOf(path) is { } logical && Path.GetFileNameWithoutExtension(logical) == name);
         }
 
         var copy = new FileInfo(Path.Combine(Root, member));

@@ -9,7 +9,28 @@ public static partial class ZipUtility
     /// the archive at <paramref name="outputPathName"/> at level 6, encrypted when a password is given.
     /// The first path that fails ends the pack with false; the partly written archive stays.
     /// </summary>
-    public static bool Zip(string[]? fileOrDirectoryArray, string? outputPathName, string? password = null, ZipCallback? zipCallback = null)
+    public static bool Zip(string[]? fileOrDirectoryArray, string? outputPathName, string? password = null, ZipCallback? zipCallback = null) =>
+        Zip(fileOrDirectoryArray, outputPathName, password, zipCallback, EntryStamp.Now);
+
+    /// <summary>
+    /// Packs like <see cref="Zip(string[], string, string, ZipCallback)"/>, but so that the same files give the
+    /// same archive bytes wherever and whenever they are packed: every entry carries <see cref="ReproducibleEntryTime"/>
+    /// and each directory's files and subdirectories go in ordinal order of name. Without a password, since
+    /// traditional encryption salts every entry with random bytes.
+    /// </summary>
+    internal static bool ZipReproducibly(string[] fileOrDirectoryArray, string outputPathName) =>
+        Zip(fileOrDirectoryArray, outputPathName, null, null, EntryStamp.Fixed);
+
+    /// <summary>The entry time of reproducible archives: the earliest time a zip entry can hold.</summary>
+    internal static readonly DateTime ReproducibleEntryTime = new(1980, 1, 1, 0, 0, 0, DateTimeKind.Unspecified);
+
+    private enum EntryStamp
+    {
+        Now,
+        Fixed,
+    }
+
+    private static bool Zip(string[]? fileOrDirectoryArray, string? outputPathName, string? password, ZipCallback? zipCallback, EntryStamp stamp)
     {
         if (fileOrDirectoryArray is null || string.IsNullOrEmpty(outputPathName))
         {
@@ -28,7 +49,7 @@ public static partial class ZipUtility
 
         foreach (var path in fileOrDirectoryArray)
         {
-            if (!PackTopLevel(path, writer, zipCallback))
+            if (!PackTopLevel(path, writer, zipCallback, stamp))
             {
                 CloseAfterFailure(writer, file);
                 zipCallback?.OnFinished(false);
@@ -64,27 +85,27 @@ public static partial class ZipUtility
         }
     }
 
-    private static bool PackTopLevel(string? path, ZipOutputStream writer, ZipCallback? callback)
+    private static bool PackTopLevel(string? path, ZipOutputStream writer, ZipCallback? callback, EntryStamp stamp)
     {
         if (Directory.Exists(path))
         {
-            return ZipDirectory(path, string.Empty, writer, callback);
+            return ZipDirectory(path, string.Empty, writer, callback, stamp);
         }
 
         if (File.Exists(path))
         {
-            return ZipFile(path, string.Empty, writer, callback);
+            return ZipFile(path, string.Empty, writer, callback, stamp);
         }
 
         Log.Error("[ZipUtility.Zip]: '" + path + "' is neither a file nor a directory; nothing after it was packed.");
         return false;
     }
 
-    private static bool ZipFile(string filePath, string parentRelPath, ZipOutputStream writer, ZipCallback? callback)
+    private static bool ZipFile(string filePath, string parentRelPath, ZipOutputStream writer, ZipCallback? callback, EntryStamp stamp)
     {
         try
         {
-            var entry = NewEntry(Join(parentRelPath, Path.GetFileName(filePath)));
+            var entry = NewEntry(Join(parentRelPath, Path.GetFileName(filePath)), stamp);
             if (callback is not null && !callback.OnPreZip(ArchiveEntry.From(entry)))
             {
                 return true;
@@ -104,7 +125,7 @@ public static partial class ZipUtility
         }
     }
 
-    private static bool ZipDirectory(string path, string parentRelPath, ZipOutputStream writer, ZipCallback? callback)
+    private static bool ZipDirectory(string path, string parentRelPath, ZipOutputStream writer, ZipCallback? callback, EntryStamp stamp)
     {
         ArchiveEntry seen;
         string relative;
@@ -112,7 +133,7 @@ public static partial class ZipUtility
         try
         {
             relative = Join(parentRelPath, new DirectoryInfo(path).Name);
-            var entry = NewEntry(relative + "/");
+            var entry = NewEntry(relative + "/", stamp);
             entry.Size = 0;
             seen = ArchiveEntry.From(entry);
             if (callback is not null && !callback.OnPreZip(seen))
@@ -124,9 +145,16 @@ public static partial class ZipUtility
             writer.Flush();
             var files = Directory.GetFiles(path);
             subdirectories = Directory.GetDirectories(path);
+            if (stamp == EntryStamp.Fixed)
+            {
+                // The file system's listing order differs between folders with the same contents.
+                Array.Sort(files, StringComparer.Ordinal);
+                Array.Sort(subdirectories, StringComparer.Ordinal);
+            }
+
             foreach (var file in files)
             {
-                ZipFile(file, relative, writer, callback);
+                ZipFile(file, relative, writer, callback, stamp);
             }
         }
         catch (Exception e)
@@ -137,7 +165,7 @@ public static partial class ZipUtility
 
         foreach (var subdirectory in subdirectories)
         {
-            if (!ZipDirectory(subdirectory, relative, writer, callback))
+            if (!ZipDirectory(subdirectory, relative, writer, callback, stamp))
             {
                 return false;
             }
@@ -154,9 +182,9 @@ public static partial class ZipUtility
     /// An entry made on a Unix host, so that Info-ZIP takes its name bytes as they are rather than converting
     /// them from a DOS code page, with the permissions a file or directory gets from a default umask.
     /// </summary>
-    private static ZipEntry NewEntry(string name) => new(name)
+    private static ZipEntry NewEntry(string name, EntryStamp stamp) => new(name)
     {
-        DateTime = DateTime.Now,
+        DateTime = stamp == EntryStamp.Fixed ? ReproducibleEntryTime : DateTime.Now,
         IsUnicodeText = false,
         HostSystem = (int)HostSystemID.Unix,
         ExternalFileAttributes = name.EndsWith('/') ? UnixDirectoryAttributes : UnixFileAttributes,

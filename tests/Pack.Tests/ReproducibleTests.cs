@@ -1,0 +1,89 @@
+using ICSharpCode.SharpZipLib.Zip;
+
+namespace Lantern.Pack.Tests;
+
+/// <summary>Packing the same inputs twice gives the same bytes, so a repacked, unchanged game brings players no download.</summary>
+public sealed class ReproducibleTests : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "lantern-repro-test-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_root))
+        {
+            Directory.Delete(_root, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void PackSample_Twice_WritesByteIdenticalFiles()
+    {
+        var first = PackSample("first");
+        var second = PackSample("second");
+
+        var files = Listing(first);
+        Assert.Equal(files, Listing(second));
+        Assert.Contains(files, f => f.EndsWith(CodeCommand.SignatureFile, StringComparison.Ordinal));
+        Assert.Contains(files, f => f.EndsWith(".zip", StringComparison.Ordinal));
+        Assert.All(files, f => Assert.True(
+            File.ReadAllBytes(Path.Combine(first, f)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(second, f))), f + " differs between the two packings."));
+    }
+
+    [Fact]
+    public void PackSample_Packages_CarryTheFixedEntryTime()
+    {
+        var packed = PackSample("packed");
+        var packages = Directory.GetFiles(Path.Combine(packed, "update", "Android"), "*.zip");
+
+        Assert.NotEmpty(packages);
+        foreach (var package in packages)
+        {
+            using var zip = new ZipFile(package);
+            Assert.All(zip.Cast<ZipEntry>(), e => Assert.Equal(ZipUtility.ReproducibleEntryTime, e.DateTime));
+        }
+    }
+
+    /// <summary>The sample's own build steps on a copy of its resources: code package, asset list, then an update of them.</summary>
+    private string PackSample(string name)
+    {
+        var folder = Path.Combine(_root, name);
+        var resources = Path.Combine(folder, "resources");
+        var sample = Path.Combine(RepositoryRoot(), "samples", "Sample");
+        CopyTree(Path.Combine(sample, "Resources"), resources);
+        var assembly = Path.Combine(sample, "bin", Configuration, "net10.0", "Hotfix.dll");
+        CodeCommand.Run(assembly, resources, null, null, TextWriter.Null);
+        ResourcesCommand.Run(resources, "1", "2024-01-01", TextWriter.Null);
+        UpdateCommand.Run(resources, "1", Path.Combine(folder, "update"), UpdateCommand.DefaultZipSize, null, new PackProgress(TextWriter.Null, interactive: false));
+        return folder;
+    }
+
+#if DEBUG
+    private const string Configuration = "Debug";
+#else
+    private const string Configuration = "Release";
+#endif
+
+    private static List<string> Listing(string folder) =>
+        [.. Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(folder, f)).Order(StringComparer.Ordinal)];
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
+    private static string RepositoryRoot()
+    {
+        var directory = new DirectoryInfo(AppContext.BaseDirectory);
+        while (directory is not null && !File.Exists(Path.Combine(directory.FullName, "Lantern.sln")))
+        {
+            directory = directory.Parent;
+        }
+
+        return directory?.FullName ?? throw new InvalidOperationException("The tests run outside the repository.");
+    }
+}
