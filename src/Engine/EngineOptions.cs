@@ -9,7 +9,7 @@ public sealed record EngineOptions
     /// <summary>The folder of built-in resources; by default "Resources" beside the program.</summary>
     public string ResourceDirectory { get; init; } = Path.Combine(AppContext.BaseDirectory, "Resources");
 
-    /// <summary>Run without a window: nothing is drawn and frames are not paced.</summary>
+    /// <summary>Run without a window: nothing is drawn.</summary>
     public bool Headless { get; init; } = true;
 
     public string WindowTitle { get; init; } = "Lantern";
@@ -19,6 +19,12 @@ public sealed record EngineOptions
     public int WindowHeight { get; init; } = 720;
 
     public bool VerticalSync { get; init; } = true;
+
+    /// <summary>
+    /// Frames a second the loop is held to when vertical sync does not pace it: headless, or a window whose
+    /// vertical sync is off or does not hold. 0: as fast as frames come.
+    /// </summary>
+    public int TargetFrameRate { get; init; }
 
     /// <summary>
     /// The height, in world units, that a camera shows unless it is given its own size: a game laid out

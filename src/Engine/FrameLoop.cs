@@ -5,7 +5,7 @@ namespace Lantern.Engine;
 /// <summary>One frame of the engine, in a fixed order that headless and windowed runs share.</summary>
 internal static class FrameLoop
 {
-    public static void Run(MainThreadContext context, IDisplay? display)
+    public static void Run(MainThreadContext context, IDisplay? display, FramePacer pacer)
     {
         Time.BeginFrame();
         SceneManager.RunPendingLoads();
@@ -25,8 +25,24 @@ internal static class FrameLoop
         BehaviourRunner.RunLateUpdate();
 
         display?.Render();
+        RunGuiPass();
         RoutineScheduler.RunEndOfFramePass();
         DestroyQueue.Flush();
         display?.Present();
+        pacer.EndFrame();
+    }
+
+    // Headless, the pass runs too, so that what a component does there happens in every run; it draws nothing.
+    private static void RunGuiPass()
+    {
+        Gui.IsInPass = true;
+        try
+        {
+            BehaviourRunner.RunGui();
+        }
+        finally
+        {
+            Gui.IsInPass = false;
+        }
     }
 }

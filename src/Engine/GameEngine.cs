@@ -10,6 +10,7 @@ public static class GameEngine
 {
     private static MainThreadContext? _context;
     private static IDisplay? _display;
+    private static FramePacer _pacer = new(0, verticalSync: false, refreshRate: 0);
     private static SynchronizationContext? _previousContext;
 
     public static bool IsStarted => _context is not null;
@@ -30,6 +31,8 @@ public static class GameEngine
     private static volatile bool _quitRequested;
 
     internal static IDisplay? Display => _display;
+
+    internal static FramePacer Pacer => _pacer;
 
     /// <summary>Starts the engine on the calling thread.</summary>
     public static void Start(EngineOptions options)
@@ -54,6 +57,8 @@ public static class GameEngine
             _display = RaylibWindow.Open(options);
         }
 
+        _pacer = new FramePacer(options.TargetFrameRate, _display is not null && options.VerticalSync, _display?.RefreshRate ?? 0);
+
         Log.Info("Engine started (" + (options.Headless ? "headless" : "window " + options.WindowWidth + "x" + options.WindowHeight) + ").");
     }
 
@@ -61,7 +66,7 @@ public static class GameEngine
     public static void RunFrame()
     {
         EnsureMainThread(nameof(RunFrame));
-        FrameLoop.Run(_context!, _display);
+        FrameLoop.Run(_context!, _display, _pacer);
     }
 
     /// <summary>Asks the host to stop after the current frame; safe from any thread.</summary>

@@ -1,18 +1,21 @@
+using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Lantern.Engine;
 
 namespace Lantern.Player;
 
-/// <summary>Runs frames until the window closes, Ctrl+C or a termination signal arrives, or the frame limit is reached.</summary>
+/// <summary>Runs frames until the window closes, Ctrl+C or a termination signal arrives, or the frame or time limit is reached.</summary>
 internal static class PlayerLoop
 {
     /// <summary>From now on Ctrl+C and SIGTERM ask the loop to stop instead of ending the process.</summary>
     public static IDisposable HandleSignals() => new Signals();
 
-    public static int Run(int? frameLimit)
+    public static int Run(int? frameLimit, double? secondsLimit = null)
     {
         var frames = 0;
-        while (!GameEngine.QuitRequested && (frameLimit is null || frames < frameLimit))
+        var start = Stopwatch.GetTimestamp();
+        while (!GameEngine.QuitRequested && (frameLimit is null || frames < frameLimit)
+               && (secondsLimit is null || Stopwatch.GetElapsedTime(start).TotalSeconds < secondsLimit))
         {
             GameEngine.RunFrame();
             frames++;

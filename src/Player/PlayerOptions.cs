@@ -10,6 +10,10 @@ internal sealed record PlayerOptions
         Usage: Lantern.Player [options]
           --headless          run without a window (chosen when there is no display)
           --frames N          stop after N frames
+          --seconds S         stop after S seconds
+          --fps N             the frame rate when vertical sync does not pace the window, and headless
+                              (default 60; 0: as fast as possible)
+          --hide-fps          do not show the frame-rate counter
           --data-dir DIR      the persistent data directory (default: ~/.local/share/Lantern)
           --channel NAME      distribution channel: TapTap (default), Google, iOS, WeChat, TapTapGlobal
           --env NAME          server environment: FollowSetting (default), Localhost, LAN, Development, Production
@@ -35,6 +39,12 @@ internal sealed record PlayerOptions
     public bool Headless { get; init; }
 
     public int? Frames { get; init; }
+
+    public double? Seconds { get; init; }
+
+    public int FrameRate { get; init; } = 60;
+
+    public bool HideFrameRate { get; init; }
 
     public string DataDirectory { get; init; } = DefaultDataDirectory();
 
@@ -79,6 +89,9 @@ internal sealed record PlayerOptions
             {
                 "--headless" => options with { Headless = true },
                 "--frames" => options with { Frames = ParseFrames(ValueOf(args, ref i)) },
+                "--seconds" => options with { Seconds = ParseSeconds(ValueOf(args, ref i)) },
+                "--fps" => options with { FrameRate = ParseFrameRate(ValueOf(args, ref i)) },
+                "--hide-fps" => options with { HideFrameRate = true },
                 "--data-dir" => options with { DataDirectory = ValueOf(args, ref i) },
                 "--channel" => options with { Channel = ParseName<ChannelType>("--channel", ValueOf(args, ref i)) },
                 "--env" => options with { Environment = ParseName<EnvType>("--env", ValueOf(args, ref i)) },
@@ -181,6 +194,16 @@ internal sealed record PlayerOptions
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) && frames > 0
             ? frames
             : throw new ArgumentException("--frames takes a whole number above 0, not '" + text + "'.");
+
+    private static double ParseSeconds(string text) =>
+        double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var seconds) && seconds > 0 && double.IsFinite(seconds)
+            ? seconds
+            : throw new ArgumentException("--seconds takes a number of seconds above 0, not '" + text + "'.");
+
+    private static int ParseFrameRate(string text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var rate) && rate <= 1000
+            ? rate
+            : throw new ArgumentException("--fps takes a whole number from 0 (unpaced) to 1000, not '" + text + "'.");
 
     private static bool HasDisplay() =>
         !string.IsNullOrEmpty(System.Environment.GetEnvironmentVariable("DISPLAY"))

@@ -20,6 +20,12 @@ if (options.ShowHelp)
     return 0;
 }
 
+if (ResourceFolder.Problem(options.ResourceDirectory, options.Development) is { } problem)
+{
+    Console.Error.WriteLine("Lantern could not start: " + problem);
+    return 1;
+}
+
 try
 {
     GameEngine.Start(PlayerWindow.Configure(options, new EngineOptions
@@ -27,6 +33,7 @@ try
         DataDirectory = options.DataDirectory,
         ResourceDirectory = options.ResourceDirectory,
         Headless = options.Headless,
+        TargetFrameRate = options.FrameRate,
     }));
 }
 catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
@@ -56,7 +63,7 @@ DesktopTapTap.Install(options.TapTap);
 Log.Info("Lantern Player started (" + (options.Headless ? "headless" : "window") + "), data directory " + Platform.PersistentDataPath + ".");
 StartScene.Register(options);
 SceneManager.LoadScene(StartScene.Name);
-var frames = PlayerLoop.Run(options.Frames);
+var frames = PlayerLoop.Run(options.Frames, options.Seconds);
 if (options.ScreenshotPath is { } screenshot)
 {
     var taker = new SceneObject("Screenshot").AddComponent<ScreenshotOnExit>();

@@ -4,8 +4,8 @@ namespace Lantern.Player;
 
 /// <summary>
 /// The scene the Player opens with, and that the game loads again to restart itself: the start
-/// component, configured from the command line the way a saved scene sets its fields, and a frame-rate
-/// display.
+/// component, configured from the command line the way a saved scene sets its fields, the screen that
+/// shows a failed launch, and a frame-rate display unless it is hidden.
 /// </summary>
 internal static class StartScene
 {
@@ -16,6 +16,9 @@ internal static class StartScene
 
     private static void Build(PlayerOptions options)
     {
+        // Before the start component, so that it hears errors from the very start of the launch.
+        new SceneObject("LaunchErrors").AddComponent<LaunchErrorScreen>();
+
         var host = new SceneObject("App");
 
         // Fields are set before the object wakes, as when a scene is read from disk.
@@ -25,6 +28,9 @@ internal static class StartScene
         app.envType = options.Environment;
         host.SetActive(true);
 
-        new SceneObject("FrameRate").AddComponent<FrameRateCounter>();
+        if (!options.HideFrameRate)
+        {
+            new SceneObject("FrameRate").AddComponent<FrameRateCounter>();
+        }
     }
 }

@@ -62,6 +62,16 @@ public sealed class PlayerOptionsTests : IDisposable
     }
 
     [Theory]
+    [InlineData(new string[0], 60, null, false)]
+    [InlineData(new[] { "--fps", "0", "--seconds", "1.5", "--hide-fps" }, 0, 1.5, true)]
+    [InlineData(new[] { "--fps", "144" }, 144, null, false)]
+    public void Parse_Pacing_PacedAtSixtyUnlessTold(string[] args, int frameRate, double? seconds, bool hidden)
+    {
+        var options = PlayerOptions.Parse(args);
+        Assert.Equal((frameRate, seconds, hidden), (options.FrameRate, options.Seconds, options.HideFrameRate));
+    }
+
+    [Theory]
     [InlineData("450x800", 450, 800)]
     [InlineData("1280X720", 1280, 720)]
     [InlineData("1x16384", 1, 16384)]

@@ -36,6 +36,13 @@ internal sealed class PlayerProcess : IDisposable
 
         info.ArgumentList.Add("--data-dir");
         info.ArgumentList.Add(DataDirectory);
+
+        // Unpaced unless a test asks for a rate, so that the update tests take no longer than their work.
+        if (!args.Contains("--fps"))
+        {
+            info.ArgumentList.Add("--fps");
+            info.ArgumentList.Add("0");
+        }
         var process = Process.Start(info) ?? throw new InvalidOperationException("The Player did not start.");
         _started.Add(process);
         return process;

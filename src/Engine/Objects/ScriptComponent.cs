@@ -82,7 +82,7 @@ public abstract class ScriptComponent : Behaviour
     {
     }
 
-    /// <summary>Immediate-mode drawing after the cameras have rendered (only with a window).</summary>
+    /// <summary>Immediate-mode drawing after the cameras have rendered; runs headless too, where it draws nothing.</summary>
     protected virtual void OnGui()
     {
     }

@@ -6,7 +6,8 @@ namespace Lantern.Engine;
 
 /// <summary>
 /// Immediate-mode drawing over the cameras' image, in screen pixels with the origin at the top left and
-/// y down. Callable only from <c>ScriptComponent.OnGui</c>, which runs only when there is a window.
+/// y down. Callable only from <c>ScriptComponent.OnGui</c>, which runs every frame; headless, labels
+/// draw nothing and text cannot be measured, since fonts are rasterised by the window.
 /// </summary>
 public static class Gui
 {
@@ -32,17 +33,27 @@ public static class Gui
         ArgumentNullException.ThrowIfNull(text);
         EnsureInPass(nameof(MeasureText));
         CheckFontSize(fontSize);
+        if (GameEngine.IsHeadless)
+        {
+            throw new InvalidOperationException("Gui.MeasureText needs a window: fonts are not loaded in a headless run.");
+        }
+
         var codepoints = Prepare(text);
         return TextLayout.Measure(FontLibrary.Get(fontSize), codepoints, fontSize);
     }
 
-    /// <summary>Set by the window while the immediate-mode pass runs.</summary>
+    /// <summary>Set by the frame loop while the immediate-mode pass runs.</summary>
     internal static bool IsInPass { get; set; }
 
     private static void DrawText(string text, float x, float y, float width, float height, float fontSize, Rgba32 color, TextAlignment alignment, bool centreVertically)
     {
         EnsureInPass(nameof(Label));
         CheckFontSize(fontSize);
+        if (GameEngine.IsHeadless)
+        {
+            return;
+        }
+
         var codepoints = Prepare(text);
         if (codepoints.IsEmpty)
         {
@@ -66,7 +77,7 @@ public static class Gui
     {
         if (!IsInPass)
         {
-            throw new InvalidOperationException("Gui." + operation + " can only be called from ScriptComponent.OnGui, which runs while a window draws its frame.");
+            throw new InvalidOperationException("Gui." + operation + " can only be called from ScriptComponent.OnGui, during the frame's immediate-mode pass.");
         }
     }
 

@@ -9,7 +9,10 @@ internal interface IDisplay : IDisposable
     /// <summary>True between <see cref="Render"/> and <see cref="Present"/>: the frame can be read back.</summary>
     bool IsBuildingFrame { get; }
 
-    /// <summary>Draws the cameras and the immediate-mode pass into the frame being built.</summary>
+    /// <summary>The refresh rate of the screen the window is on, in hertz; 0 when unknown.</summary>
+    int RefreshRate { get; }
+
+    /// <summary>Starts the frame and draws the cameras into it; the immediate-mode pass draws on top.</summary>
     void Render();
 
     /// <summary>The pixels of the frame being built, bottom row first.</summary>

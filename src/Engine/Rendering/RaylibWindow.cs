@@ -16,6 +16,8 @@ internal sealed class RaylibWindow : IDisplay
 
     public bool IsBuildingFrame => _drawing;
 
+    public int RefreshRate => Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+
     public static RaylibWindow Open(EngineOptions options)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -43,15 +45,6 @@ internal sealed class RaylibWindow : IDisplay
         Raylib.BeginDrawing();
         _drawing = true;
         SceneRenderer.DrawCameras();
-        Gui.IsInPass = true;
-        try
-        {
-            BehaviourRunner.RunGui();
-        }
-        finally
-        {
-            Gui.IsInPass = false;
-        }
     }
 
     public unsafe Texture2D CaptureFrame()

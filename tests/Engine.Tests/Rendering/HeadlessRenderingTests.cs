@@ -29,6 +29,18 @@ public sealed class HeadlessRenderingTests : IDisposable
     }
 
     [Fact]
+    public void OnGui_Headless_RunsEachFrameAfterLateUpdateAndLabelsDrawNothing()
+    {
+        var probe = new SceneObject("gui").AddComponent<GuiProbe>();
+
+        _host.Step(3);
+
+        Assert.Equal(["late", "gui", "late", "gui", "late", "gui"], probe.Calls);
+        Assert.Empty(_host.Errors);
+        Assert.Contains("needs a window", probe.MeasureError, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Cameras_Headless_AreListedByDepthWhileEnabled()
     {
         var back = new SceneObject("back").AddComponent<Camera>();
@@ -136,4 +148,27 @@ public sealed class HeadlessRenderingTests : IDisposable
     private static IEnumerable<byte> FaceDirectory(string tag, int offset, int length) =>
         BigEndian(0x00010000).Concat(new byte[] { 0, 1, 0, 16, 0, 0, 0, 0 })
             .Concat(System.Text.Encoding.ASCII.GetBytes(tag)).Concat(BigEndian(0)).Concat(BigEndian(offset)).Concat(BigEndian(length));
+
+    private sealed class GuiProbe : ScriptComponent
+    {
+        public List<string> Calls { get; } = [];
+
+        public string MeasureError { get; private set; } = string.Empty;
+
+        protected override void LateUpdate() => Calls.Add("late");
+
+        protected override void OnGui()
+        {
+            Gui.Label(0, 0, "分数 score");
+            Calls.Add("gui");
+            try
+            {
+                Gui.MeasureText("score");
+            }
+            catch (InvalidOperationException e)
+            {
+                MeasureError = e.Message;
+            }
+        }
+    }
 }
