@@ -22,7 +22,7 @@ root.Subcommands.Add(code);
 
 var folder = new Option<string>("--folder") { Description = "the resource folder to list", Required = true };
 var version = new Option<string>("--version") { Description = "the asset version text", Required = true };
-var date = new Option<string?>("--date") { Description = "the asset date text (default: today, yyyy-MM-dd)" };
+var date = new Option<string?>("--date") { Description = "the asset date text, yyyy-MM-dd (default: the day of SOURCE_DATE_EPOCH when set, otherwise today)" };
 var resources = new Command("resources", "Write the asset list and the asset version and date texts for a resource folder.") { folder, version, date };
 resources.SetAction(parse => Guarded(parse, () => ResourcesCommand.Run(
     parse.GetValue(folder)!, parse.GetValue(version)!, parse.GetValue(date), Console.Out)));

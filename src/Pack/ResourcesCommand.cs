@@ -12,6 +12,30 @@ internal static class ResourcesCommand
     public const string AssetListFile = "assetsconfig.json";
     private const string LogicalRoot = "assets/resources/";
 
+    /// <summary>
+    /// The build's date: the day of SOURCE_DATE_EPOCH (seconds since 1970, the reproducible-builds
+    /// convention) when it is set, so a release rebuilt later packs the same bytes; otherwise today (UTC).
+    /// </summary>
+    public static string DefaultDate()
+    {
+        var epoch = Environment.GetEnvironmentVariable("SOURCE_DATE_EPOCH");
+        DateTime day;
+        if (string.IsNullOrEmpty(epoch))
+        {
+            day = DateTime.UtcNow;
+        }
+        else if (long.TryParse(epoch, NumberStyles.None, CultureInfo.InvariantCulture, out var seconds) && seconds <= 253402300799)
+        {
+            day = DateTimeOffset.FromUnixTimeSeconds(seconds).UtcDateTime;
+        }
+        else
+        {
+            throw new PackException("SOURCE_DATE_EPOCH must be a count of seconds since 1970-01-01, not \"" + epoch + "\".");
+        }
+
+        return day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+    }
+
     public static void Run(string resourceDirectory, string version, string? date, TextWriter output)
     {
         if (!Directory.Exists(resourceDirectory))
@@ -27,7 +51,7 @@ internal static class ResourcesCommand
         var platform = FileHelper.GetPlatformFolder();
         WriteText(resourceDirectory, Loader.AssetsVersionsFileName + "/" + platform + "/" + Loader.AssetsVersionFileName, version);
         WriteText(resourceDirectory, Loader.AssetsDatesFileName + "/" + platform + "/" + Loader.AssetsDateFileName,
-            date ?? DateTime.UtcNow.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
+            date ?? DefaultDate());
 
         var paths = new List<string>();
         var seen = new Dictionary<string, string>(StringComparer.Ordinal);

@@ -43,6 +43,41 @@ public sealed class ReproducibleTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("0", "1970-01-01")]
+    [InlineData("1766448000", "2025-12-23")]
+    public void DefaultDate_SourceDateEpochSet_IsThatDay(string epoch, string expected)
+    {
+        var before = Environment.GetEnvironmentVariable("SOURCE_DATE_EPOCH");
+        Environment.SetEnvironmentVariable("SOURCE_DATE_EPOCH", epoch);
+        try
+        {
+            Assert.Equal(expected, ResourcesCommand.DefaultDate());
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("SOURCE_DATE_EPOCH", before);
+        }
+    }
+
+    [Theory]
+    [InlineData("yesterday")]
+    [InlineData("-5")]
+    [InlineData("99999999999999")]
+    public void DefaultDate_SourceDateEpochMalformed_IsRefusedNamingIt(string epoch)
+    {
+        var before = Environment.GetEnvironmentVariable("SOURCE_DATE_EPOCH");
+        Environment.SetEnvironmentVariable("SOURCE_DATE_EPOCH", epoch);
+        try
+        {
+            Assert.Contains("SOURCE_DATE_EPOCH", Assert.Throws<PackException>(ResourcesCommand.DefaultDate).Message);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("SOURCE_DATE_EPOCH", before);
+        }
+    }
+
     /// <summary>The sample's own build steps on a copy of its resources: code package, asset list, then an update of them.</summary>
     private string PackSample(string name)
     {
