@@ -50,6 +50,8 @@ public class App : ScriptComponent
         AppSettings.channelID = channelID;
     }
 
+    static App() => ProcessState.RegisterReset(typeof(App), Reset);
+
     internal static void Reset() => isReportedStartup = false;
 
     /// <summary>Loads the code package into the script runtime, falling back to the built-in one; false when none could start.</summary>

@@ -1,3 +1,4 @@
+using Lantern.Engine;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
@@ -58,6 +59,8 @@ internal sealed class BuildSettings
         using var stream = File.OpenRead(path);
         return Parse(stream, path);
     }
+
+    static BuildSettings() => ProcessState.RegisterReset(typeof(BuildSettings), Reset);
 
     internal static void Reset() => _current = null;
 

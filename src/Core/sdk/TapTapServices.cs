@@ -46,6 +46,8 @@ internal static class TapTapServices
         where T : class =>
         sdk ?? throw new InvalidOperationException("No TapTap " + name + " SDK is installed: install one with TapTapServices.Install before using it.");
 
+    static TapTapServices() => ProcessState.RegisterReset(typeof(TapTapServices), Reset);
+
     internal static void Reset()
     {
         Login = null;

@@ -35,6 +35,8 @@ public static class GameTask
         }
     }
 
+    static GameTask() => ProcessState.RegisterReset(typeof(GameTask), Clear);
+
     internal static void Clear()
     {
         foreach (var wait in Waits)

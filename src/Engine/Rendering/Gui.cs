@@ -37,6 +37,8 @@ public static class Gui
     }
 
     /// <summary>Set by the window while the immediate-mode pass runs.</summary>
+    static Gui() => ProcessState.RegisterReset(typeof(Gui), static () => IsInPass = false);
+
     internal static bool IsInPass { get; set; }
 
     private static void DrawText(string text, float x, float y, float width, float height, float fontSize, Rgba32 color, TextAlignment alignment, bool centreVertically)
