@@ -22,7 +22,7 @@ public sealed partial class AssetBundle
     {
         GameEngine.EnsureMainThread(nameof(LoadAssetAsync));
         var entry = Select(name, type);
-        var request = new AssetBundleRequest();
+        var request = new AssetBundleRequest(name);
         _ = LoadEntryAsync(request, entry);
         return request;
     }
@@ -47,7 +47,6 @@ public sealed partial class AssetBundle
         }
 
         request.Finish(bundle, error);
-        _ = request.Task.Exception;
     }
 
     private async Task LoadEntryAsync(AssetBundleRequest request, BundleContents.Entry? entry)
@@ -73,6 +72,5 @@ public sealed partial class AssetBundle
         }
 
         request.Finish(asset, error);
-        _ = request.Task.Exception;
     }
 }
