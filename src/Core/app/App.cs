@@ -22,7 +22,7 @@ public class App : ScriptComponent
     /// </summary>
     public static async void LaunchAsync()
     {
-        CodePackage.WarmUp();
+        _ = CodePackage.WarmUp();
         await Downloader.FinishUnpackAsync();
         await Loader.InitAsync();
         Log.Info("Launch: asset loader ready.");
