@@ -12,7 +12,7 @@ public sealed partial class AssetBundle
     {
         GameEngine.EnsureMainThread(nameof(LoadFromMemoryAsync));
         var request = new AssetBundleCreateRequest();
-        _ = OpenAsync(request, data?.ToArray());
+        BackgroundWork.Observe(OpenAsync(request, data?.ToArray()), "Opening an asset bundle");
         return request;
     }
 
@@ -23,7 +23,7 @@ public sealed partial class AssetBundle
         GameEngine.EnsureMainThread(nameof(LoadAssetAsync));
         var entry = Select(name, type);
         var request = new AssetBundleRequest(name);
-        _ = LoadEntryAsync(request, entry);
+        BackgroundWork.Observe(LoadEntryAsync(request, entry), "Loading the asset '" + name + "' from a bundle");
         return request;
     }
 
