@@ -8,6 +8,8 @@ namespace Lantern.Engine;
 /// </summary>
 public static class GameEngine
 {
+    static GameEngine() => ProcessState.RegisterReset(typeof(GameEngine), Reset);
+
     private static MainThreadContext? _context;
     private static IDisplay? _display;
     private static FramePacer _pacer = new(0, verticalSync: false, refreshRate: 0);
@@ -33,6 +35,17 @@ public static class GameEngine
     internal static IDisplay? Display => _display;
 
     internal static FramePacer Pacer => _pacer;
+
+    /// <summary>Forgets the engine's statics; a running engine is shut down first.</summary>
+    internal static void Reset()
+    {
+        ShutdownForReset();
+        Quitting = null;
+        Options = null;
+        _quitRequested = false;
+        _previousContext = null;
+        _pacer = new(0, verticalSync: false, refreshRate: 0);
+    }
 
     /// <summary>Starts the engine on the calling thread.</summary>
     public static void Start(EngineOptions options)
@@ -104,31 +117,14 @@ public static class GameEngine
         Log.Close();
     }
 
-    /// <summary>Shuts down and forgets every engine static, so that a new engine starts clean.</summary>
-    internal static void Reset()
+    /// <summary>Shuts a running engine down from whichever thread asks, before its statics are forgotten.</summary>
+    internal static void ShutdownForReset()
     {
         if (IsStarted)
         {
             AdoptCallingThread();
             Shutdown();
         }
-
-        Quitting = null;
-        Options = null;
-        DestroyQueue.Clear();
-        BehaviourRunner.Clear();
-        RoutineScheduler.Clear();
-        GameTask.Clear();
-        SceneManager.Reset();
-        ShutdownHooks.Clear();
-        Preferences.Close();
-        Resources.Reset();
-        AssetBundle.Reset();
-        RenderingState.Reset();
-        WebClients.AbortAll();
-        Network.Reset();
-        Platform.Reset();
-        Log.ClearSubscribers();
     }
 
     /// <summary>

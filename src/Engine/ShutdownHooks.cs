@@ -22,5 +22,7 @@ internal static class ShutdownHooks
         }
     }
 
+    static ShutdownHooks() => ProcessState.RegisterReset(typeof(ShutdownHooks), Clear);
+
     public static void Clear() => Hooks.Clear();
 }

@@ -13,8 +13,7 @@ public sealed class EngineTestHost : IDisposable
 
     public EngineTestHost(float frameStep = 1f / 60f, string? resourceDirectory = null, bool headless = true)
     {
-        GameEngine.Reset();
-        ShellState.ResetAll();
+        ProcessState.ResetAll();
         FrameStep = frameStep;
         DataDirectory = Path.Combine(Path.GetTempPath(), "lantern-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDirectory);
@@ -107,9 +106,7 @@ public sealed class EngineTestHost : IDisposable
     public void Dispose()
     {
         Log.MessageLogged -= OnLog;
-        GameEngine.AdoptCallingThread();
-        GameEngine.Reset();
-        ShellState.ResetAll();
+        ProcessState.ResetAll();
         try
         {
             Directory.Delete(DataDirectory, recursive: true);

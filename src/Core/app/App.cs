@@ -22,7 +22,7 @@ public class App : ScriptComponent
     /// </summary>
     public static async void LaunchAsync()
     {
-        CodePackage.WarmUp();
+        _ = CodePackage.WarmUp();
         await Downloader.FinishUnpackAsync();
         await Loader.InitAsync();
         Log.Info("Launch: asset loader ready.");
@@ -49,6 +49,8 @@ public class App : ScriptComponent
         channelID = (ChannelType)channel;
         AppSettings.channelID = channelID;
     }
+
+    static App() => ProcessState.RegisterReset(typeof(App), Reset);
 
     internal static void Reset() => isReportedStartup = false;
 

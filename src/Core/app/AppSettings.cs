@@ -71,6 +71,8 @@ public class AppSettings
     /// <summary>True for the home channels, TapTap and WeChat.</summary>
     public static bool IsHome() => channelID is ChannelType.TapTap or ChannelType.WeChat;
 
+    static AppSettings() => ProcessState.RegisterReset(typeof(AppSettings), Reset);
+
     internal static void Reset()
     {
         version = null;

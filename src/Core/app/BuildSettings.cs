@@ -1,3 +1,4 @@
+using Lantern.Engine;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
@@ -17,11 +18,14 @@ internal sealed class BuildSettings
     [JsonIgnore]
     public string ConfiguredCodeSigningPublicKey => _codeSigningPublicKey;
 
-    /// <summary>The settings this assembly was built with; tests may put others in their place.</summary>
+    /// <summary>
+    /// The settings this assembly was built with; tests may put others in their place. Read first from
+    /// several threads at once, every reader still gets the same instance.
+    /// </summary>
     public static BuildSettings Current
     {
-        get => _current ??= Load();
-        internal set => _current = value;
+        get => Volatile.Read(ref _current) ?? LoadOnce();
+        internal set => Volatile.Write(ref _current, value);
     }
 
     [JsonPropertyName("packagePassPhrase")]
@@ -59,7 +63,15 @@ internal sealed class BuildSettings
         return Parse(stream, path);
     }
 
-    internal static void Reset() => _current = null;
+    static BuildSettings() => ProcessState.RegisterReset(typeof(BuildSettings), Reset);
+
+    internal static void Reset() => Volatile.Write(ref _current, null);
+
+    private static BuildSettings LoadOnce()
+    {
+        var loaded = Load();
+        return Interlocked.CompareExchange(ref _current, loaded, null) ?? loaded;
+    }
 
     private static string DevelopmentPublicKey()
     {

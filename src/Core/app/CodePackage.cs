@@ -1,3 +1,4 @@
+using Lantern.Engine;
 using System.Security.Cryptography;
 
 /// <summary>
@@ -13,25 +14,24 @@ internal static class CodePackage
     /// <summary>
     /// Prepares the platform's cryptography while the launch sequence reads the asset list, so that
     /// checking and decrypting the package does not pay for it on the main thread. It runs on a thread of
-    /// its own so that it does not hold up the thread pool, which the asset reads use.
+    /// its own so that it does not hold up the thread pool, which the asset reads use. A warm-up that fails
+    /// is logged as a warning and costs nothing else: the real check meets the same fault and reports it.
     /// </summary>
-    public static void WarmUp() => _ = Task.Factory.StartNew(static () =>
-    {
-        // The first key import, verification and decryption pay for the platform library and for their
-        // code paths; one of each on dummy data leaves only the real work to the main thread.
-        using var ecdsa = ECDsa.Create();
-        var publicKey = BuildSettings.Current.CodeSigningPublicKey;
-        if (publicKey.Length > 0)
+    public static Task WarmUp() => Task.Factory.StartNew(
+        static () =>
         {
-            ecdsa.ImportSubjectPublicKeyInfo(Convert.FromBase64String(publicKey), out _);
-            _ = ecdsa.VerifyData(new byte[16], new byte[64], HashAlgorithmName.SHA256);
-        }
-
-        using var aes = Aes.Create();
-        aes.Key = new byte[32];
-        _ = aes.DecryptEcb(new byte[16], PaddingMode.None);
-        _ = KeyFor(string.Empty);
-    }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+            try
+            {
+                WarmUpCryptography();
+            }
+            catch (Exception e)
+            {
+                Log.Warning("Preparing the code package's cryptography ahead of time failed; the package check does it when it runs: " + e);
+            }
+        },
+        CancellationToken.None,
+        TaskCreationOptions.LongRunning,
+        TaskScheduler.Default);
 
     /// <summary>The AES key text: MD5 of the pass phrase as 32 uppercase hex digits.</summary>
     public static string KeyFor(string passPhrase) => passPhrase.GetMD5_32();
@@ -92,5 +92,23 @@ internal static class CodePackage
         return key.VerifyData(package, signature, HashAlgorithmName.SHA256)
             ? null
             : "The signature of the code package \"" + ResourceName + "\" does not match its contents: the package was changed or signed with another key, and is not run.";
+    }
+
+    // The first key import, verification and decryption pay for the platform library and for their
+    // code paths; one of each on dummy data leaves only the real work to the main thread.
+    private static void WarmUpCryptography()
+    {
+        using var ecdsa = ECDsa.Create();
+        var publicKey = BuildSettings.Current.CodeSigningPublicKey;
+        if (publicKey.Length > 0)
+        {
+            ecdsa.ImportSubjectPublicKeyInfo(Convert.FromBase64String(publicKey), out _);
+            _ = ecdsa.VerifyData(new byte[16], new byte[64], HashAlgorithmName.SHA256);
+        }
+
+        using var aes = Aes.Create();
+        aes.Key = new byte[32];
+        _ = aes.DecryptEcb(new byte[16], PaddingMode.None);
+        _ = KeyFor(string.Empty);
     }
 }

@@ -63,6 +63,8 @@ public partial class Downloader : ScriptComponent
     /// <summary>A byte count as display text, exactly as <see cref="Http.GetFormatSize"/>.</summary>
     public static string GetFormatSize(long size, string space = "") => Http.GetFormatSize(size, space);
 
+    static Downloader() => ProcessState.RegisterReset(typeof(Downloader), Reset);
+
     internal static void Reset()
     {
         serverUrl = null;

@@ -110,6 +110,8 @@ public static partial class Loader
         return Path.GetFileNameWithoutExtension(path) + "-" + assetsVersion + Path.GetExtension(path);
     }
 
+    static Loader() => ProcessState.RegisterReset(typeof(Loader), Reset);
+
     internal static void Reset()
     {
         resourceNameMap = new Dictionary<string, string>(StringComparer.Ordinal);

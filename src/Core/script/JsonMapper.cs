@@ -1,3 +1,4 @@
+using Lantern.Engine;
 using System.Reflection;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -55,6 +56,8 @@ public static class JsonMapper
         ScriptAssemblies.Add(assembly);
         _options = CreateOptions();
     }
+
+    static JsonMapper() => ProcessState.RegisterReset(typeof(JsonMapper), Reset);
 
     internal static void Reset()
     {

@@ -1,3 +1,4 @@
+using Lantern.Engine;
 using System.Reflection;
 using Lantern.Engine.Scripting;
 
@@ -121,6 +122,8 @@ public class ScriptRuntimeManager
         appdomain = null;
         assembly = null;
     }
+
+    static ScriptRuntimeManager() => ProcessState.RegisterReset(typeof(ScriptRuntimeManager), Reset);
 
     internal static void Reset() => Dispose();
 

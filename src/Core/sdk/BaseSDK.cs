@@ -1,3 +1,4 @@
+using Lantern.Engine;
 /// <summary>
 /// The channel SDK facade: the one object through which the game reaches the platform's login,
 /// anti-addiction, analytics and game update. The operations do nothing here; <see cref="TapTapSDK"/>
@@ -116,6 +117,8 @@ public class BaseSDK
 
     /// <summary>Closes an event; here it is only dropped.</summary>
     public virtual void LogEnd(string reportKey) => events.Remove(reportKey);
+
+    static BaseSDK() => ProcessState.RegisterReset(typeof(BaseSDK), Reset);
 
     internal static void Reset() => current = null;
 

@@ -1,5 +1,5 @@
 /// <summary>The TapTap analytics SDK: user properties and tracked events.</summary>
-internal interface ITapTapAnalytics
+public interface ITapTapAnalytics
 {
     void Initialise(string clientId, string channel, string version, bool isMainland);
 

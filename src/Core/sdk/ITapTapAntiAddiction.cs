@@ -2,7 +2,7 @@
 /// The TapTap anti-addiction SDK (real-name and play-time check) with its own user interface. The result
 /// of a check arrives through the callback given to <see cref="Initialise"/>, on the main thread.
 /// </summary>
-internal interface ITapTapAntiAddiction
+public interface ITapTapAntiAddiction
 {
     /// <summary>Sets the game identifier of the SDK's shared configuration.</summary>
     void SetSharedGameIdentifier(string gameIdentifier);

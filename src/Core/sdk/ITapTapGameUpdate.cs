@@ -1,5 +1,5 @@
 /// <summary>The TapTap common SDK's game update: through the TapTap client, or on the web when that fails.</summary>
-internal interface ITapTapGameUpdate
+public interface ITapTapGameUpdate
 {
     Task<bool> UpdateGameAsync(string appId, string webUrl);
 }

@@ -2,7 +2,7 @@
 /// The TapTap login SDK as the shell uses it. A failed or refused login ends the task with a
 /// <see cref="TapTapLoginException"/>; code <see cref="TapTapLoginException.CancelledCode"/> means the user cancelled.
 /// </summary>
-internal interface ITapTapLogin
+public interface ITapTapLogin
 {
     void Initialise(string clientId);
 

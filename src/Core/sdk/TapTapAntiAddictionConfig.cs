@@ -1,5 +1,5 @@
 /// <summary>How the anti-addiction user interface is set up.</summary>
-internal sealed record TapTapAntiAddictionConfig
+public sealed record TapTapAntiAddictionConfig
 {
     public string GameIdentifier { get; init; } = string.Empty;
 

@@ -1,5 +1,5 @@
 /// <summary>A login the TapTap login SDK refused or the user cancelled, with the SDK's code.</summary>
-internal sealed class TapTapLoginException : Exception
+public sealed class TapTapLoginException : Exception
 {
     /// <summary>The code of a login the user cancelled.</summary>
     public const int CancelledCode = 80002;

@@ -1,2 +1,2 @@
 /// <summary>The identity of a TapTap user, as the login SDK reports it.</summary>
-internal sealed record TapTapProfile(string OpenId, string UnionId);
+public sealed record TapTapProfile(string OpenId, string UnionId);

@@ -1,3 +1,4 @@
+using Lantern.Engine;
 /// <summary>List operations for the game script: ends, random picks and walks that tolerate removals.</summary>
 public static class ListExtension
 {
@@ -97,6 +98,8 @@ public static class ListExtension
     public static void ToLower(this List<string>? list) => Replace(list, static s => s.ToLowerInvariant());
 
     public static void ToUpper(this List<string>? list) => Replace(list, static s => s.ToUpperInvariant());
+
+    static ListExtension() => ProcessState.RegisterReset(typeof(ListExtension), Reset);
 
     internal static void Reset() => random = new Random(Environment.TickCount);
 

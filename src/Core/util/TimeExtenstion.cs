@@ -115,6 +115,8 @@ public static class TimeExtenstion
         _ => string.Empty,
     };
 
+    static TimeExtenstion() => ProcessState.RegisterReset(typeof(TimeExtenstion), Reset);
+
     internal static void Reset() => timeOffset = 0;
 
     // Rounded to tenths of a second, then split into whole units; the tenths are dropped.

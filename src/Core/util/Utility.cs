@@ -98,6 +98,8 @@ public static partial class Utility
 
     public static float Distance(float x, float y, float x1, float y1) => MathF.Sqrt(((x - x1) * (x - x1)) + ((y - y1) * (y - y1)));
 
+    static Utility() => ProcessState.RegisterReset(typeof(Utility), Reset);
+
     internal static void Reset()
     {
         random = new Random(Environment.TickCount);

@@ -1,3 +1,4 @@
+using Lantern.Engine;
 using System.IO.Compression;
 using System.Text;
 
@@ -90,6 +91,8 @@ public class ZipHelper
         GzipTrailer.Verify(zippedData, result.GetBuffer().AsSpan(0, (int)result.Length));
         return result.ToArray();
     }
+
+    static ZipHelper() => ProcessState.RegisterReset(typeof(ZipHelper), Reset);
 
     internal static void Reset() => isZip = true;
 }

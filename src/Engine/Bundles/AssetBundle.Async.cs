@@ -12,7 +12,7 @@ public sealed partial class AssetBundle
     {
         GameEngine.EnsureMainThread(nameof(LoadFromMemoryAsync));
         var request = new AssetBundleCreateRequest();
-        _ = OpenAsync(request, data?.ToArray());
+        BackgroundWork.Observe(OpenAsync(request, data?.ToArray()), "Opening an asset bundle");
         return request;
     }
 
@@ -22,8 +22,8 @@ public sealed partial class AssetBundle
     {
         GameEngine.EnsureMainThread(nameof(LoadAssetAsync));
         var entry = Select(name, type);
-        var request = new AssetBundleRequest();
-        _ = LoadEntryAsync(request, entry);
+        var request = new AssetBundleRequest(name);
+        BackgroundWork.Observe(LoadEntryAsync(request, entry), "Loading the asset '" + name + "' from a bundle");
         return request;
     }
 
@@ -47,7 +47,6 @@ public sealed partial class AssetBundle
         }
 
         request.Finish(bundle, error);
-        _ = request.Task.Exception;
     }
 
     private async Task LoadEntryAsync(AssetBundleRequest request, BundleContents.Entry? entry)
@@ -73,6 +72,5 @@ public sealed partial class AssetBundle
         }
 
         request.Finish(asset, error);
-        _ = request.Task.Exception;
     }
 }

@@ -89,6 +89,8 @@ public sealed partial class AssetBundle : EngineObject
         MarkDestroyed();
     }
 
+    static AssetBundle() => ProcessState.RegisterReset(typeof(AssetBundle), Reset);
+
     internal static void Reset() => OpenBundles.Clear();
 
     internal override void DestroyNow() => Unload(false);

@@ -9,6 +9,8 @@ public sealed class AssetBundleCreateRequest : AsyncOperation
 
     public AssetBundle? AssetBundle { get; private set; }
 
+    protected override string Description => "Opening an asset bundle";
+
     internal void Finish(AssetBundle? bundle, Exception? error)
     {
         AssetBundle = bundle;

@@ -26,19 +26,24 @@ public static class GameTask
             if (wait.Completion.Task.IsCompleted)
             {
                 Waits.RemoveAt(i);
+                wait.Release();
             }
             else if (wait.IsDue())
             {
                 Waits.RemoveAt(i);
+                wait.Release();
                 wait.Completion.TrySetResult();
             }
         }
     }
 
+    static GameTask() => ProcessState.RegisterReset(typeof(GameTask), Clear);
+
     internal static void Clear()
     {
         foreach (var wait in Waits)
         {
+            wait.Release();
             wait.Completion.TrySetCanceled();
         }
 
@@ -55,7 +60,7 @@ public static class GameTask
 
         if (cancellationToken.CanBeCanceled)
         {
-            cancellationToken.Register(static w => ((TimedWait)w!).Completion.TrySetCanceled(), wait);
+            wait.Registration = cancellationToken.Register(static w => ((TimedWait)w!).Completion.TrySetCanceled(), wait);
         }
 
         Waits.Add(wait);
@@ -65,6 +70,14 @@ public static class GameTask
     private sealed class TimedWait(bool scaled, double until, int frame)
     {
         public TaskCompletionSource Completion { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        /// <summary>
+        /// The wait's place on its token. A token that outlives the wait (a game-long one) would otherwise
+        /// keep every wait ever made on it, and their continuations, alive until it is cancelled.
+        /// </summary>
+        public CancellationTokenRegistration Registration { get; set; }
+
+        public void Release() => Registration.Dispose();
 
         public bool IsDue() => Time.FrameCount > frame
             && (scaled ? Time.TimeSinceStart : Time.RealtimeSinceStartup) >= until;

@@ -69,6 +69,8 @@ internal static class BehaviourRunner
 
     public static void RunGui() => GuiList.Invoke();
 
+    static BehaviourRunner() => ProcessState.RegisterReset(typeof(BehaviourRunner), Clear);
+
     public static void Clear()
     {
         foreach (var c in PendingStarts)

@@ -27,6 +27,8 @@ internal static class CallbackKindsOf
 {
     private static readonly ConcurrentDictionary<Type, CallbackKinds> Cache = new();
 
+    static CallbackKindsOf() => ProcessState.RegisterReset(typeof(CallbackKindsOf), Cache.Clear);
+
     public static CallbackKinds Get(Type type) => Cache.GetOrAdd(type, Find);
 
     private static CallbackKinds Find(Type type)

@@ -27,6 +27,8 @@ internal static class DestroyQueue
         }
     }
 
+    static DestroyQueue() => ProcessState.RegisterReset(typeof(DestroyQueue), Clear);
+
     public static void Clear()
     {
         Pending.Clear();

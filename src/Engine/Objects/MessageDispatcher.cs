@@ -9,6 +9,8 @@ internal static class MessageDispatcher
     private const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo[]> Methods = new();
 
+    static MessageDispatcher() => ProcessState.RegisterReset(typeof(MessageDispatcher), Methods.Clear);
+
     public static bool Send(SceneObject target, string methodName, object? argument)
     {
         ArgumentException.ThrowIfNullOrEmpty(methodName);

@@ -110,6 +110,8 @@ public static class Log
         }
     }
 
+    static Log() => ProcessState.RegisterReset(typeof(Log), ClearSubscribers);
+
     internal static void ClearSubscribers() => MessageLogged = null;
 
     private static void WriteConsole(LogLevel level, string line)

@@ -52,6 +52,8 @@ public static class Platform
         Directory.CreateDirectory(_persistentDataPath);
     }
 
+    static Platform() => ProcessState.RegisterReset(typeof(Platform), Reset);
+
     internal static void Reset()
     {
         _persistentDataPath = null;

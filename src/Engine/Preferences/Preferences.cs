@@ -71,6 +71,8 @@ public static class Preferences
         }
     }
 
+    static Preferences() => ProcessState.RegisterReset(typeof(Preferences), Close);
+
     /// <summary>Closes the store; the next use opens it again from the current data directory.</summary>
     internal static void Close()
     {

@@ -99,6 +99,8 @@ internal static class FontLibrary
         _default = null;
     }
 
+    static FontLibrary() => ProcessState.RegisterReset(typeof(FontLibrary), Reset);
+
     /// <summary>Forgets the glyph set and the fallback warning, for a fresh engine.</summary>
     public static void Reset()
     {

@@ -5,6 +5,9 @@ internal static class GpuTextures
 {
     private static readonly HashSet<Texture2D> Uploaded = [];
 
+    // Closing the window has released them; a reset only forgets them.
+    static GpuTextures() => ProcessState.RegisterReset(typeof(GpuTextures), Uploaded.Clear);
+
     public static int Count => Uploaded.Count;
 
     public static void Track(Texture2D texture) => Uploaded.Add(texture);

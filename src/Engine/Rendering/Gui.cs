@@ -42,6 +42,8 @@ public static class Gui
         return TextLayout.Measure(FontLibrary.Get(fontSize), codepoints, fontSize);
     }
 
+    static Gui() => ProcessState.RegisterReset(typeof(Gui), static () => IsInPass = false);
+
     /// <summary>Set by the frame loop while the immediate-mode pass runs.</summary>
     internal static bool IsInPass { get; set; }
 

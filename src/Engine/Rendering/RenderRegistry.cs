@@ -62,6 +62,8 @@ internal static class RenderRegistry
 
     public static void MarkCamerasUnsorted() => _camerasUnsorted = true;
 
+    static RenderRegistry() => ProcessState.RegisterReset(typeof(RenderRegistry), Clear);
+
     public static void Clear()
     {
         RendererList.Clear();

@@ -10,17 +10,11 @@ public sealed class ResourceRequest : AsyncOperation
 
     public EngineObject? Asset { get; private set; }
 
+    protected override string Description => "Loading the resource '" + Path + "'";
+
     internal void Finish(EngineObject? asset, Exception? error)
     {
         Asset = asset;
-        if (error is not null)
-        {
-            Log.Error(error.Message);
-        }
-
         Complete(error);
-
-        // The error is logged here; reading it keeps the runtime from reporting it again as unobserved.
-        _ = Task.Exception;
     }
 }

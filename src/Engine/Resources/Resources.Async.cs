@@ -20,7 +20,7 @@ public static partial class Resources
         GameEngine.EnsureMainThread(nameof(LoadAsync));
         var kinds = ResourceKind.For(type);
         var request = new ResourceRequest(path);
-        _ = RunAsync(request, path, type, kinds);
+        BackgroundWork.Observe(RunAsync(request, path, type, kinds), "Loading the resource '" + path + "'");
         return request;
     }
 

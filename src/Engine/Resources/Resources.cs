@@ -75,6 +75,8 @@ public static partial class Resources
         }
     }
 
+    static Resources() => ProcessState.RegisterReset(typeof(Resources), Reset);
+
     internal static void Reset()
     {
         Cache.Clear();

@@ -18,6 +18,8 @@ internal static class RoutineScheduler
 
     public static void RunEndOfFramePass() => RunPass(endOfFrame: true);
 
+    static RoutineScheduler() => ProcessState.RegisterReset(typeof(RoutineScheduler), Clear);
+
     public static void Clear()
     {
         foreach (var routine in Running.ToArray())

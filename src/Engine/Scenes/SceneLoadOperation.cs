@@ -10,14 +10,11 @@ public sealed class SceneLoadOperation : AsyncOperation
     /// <summary>The scene once it has been built.</summary>
     public Scene? Scene { get; private set; }
 
+    protected override string Description => "Loading scene '" + SceneName + "'";
+
     internal void Finish(Scene? scene, Exception? error)
     {
         Scene = scene;
-        if (error is not null)
-        {
-            Log.Exception(error, "Loading scene '" + SceneName + "'");
-        }
-
         Complete(error);
     }
 }

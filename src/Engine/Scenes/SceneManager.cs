@@ -86,6 +86,8 @@ public static class SceneManager
         PendingLoads.Clear();
     }
 
+    static SceneManager() => ProcessState.RegisterReset(typeof(SceneManager), Reset);
+
     internal static void Reset()
     {
         Builders.Clear();

@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using System.Text;
 
 namespace Lantern.Engine.Scripting;
@@ -5,7 +6,7 @@ namespace Lantern.Engine.Scripting;
 /// <summary>Writes a type the way C# source spells it ("Action&lt;int, string&gt;"), for error messages.</summary>
 internal static class CSharpTypeName
 {
-    private static readonly Dictionary<Type, string> Keywords = new()
+    private static readonly FrozenDictionary<Type, string> Keywords = new Dictionary<Type, string>
     {
         [typeof(void)] = "void",
         [typeof(bool)] = "bool",
@@ -25,7 +26,7 @@ internal static class CSharpTypeName
         [typeof(object)] = "object",
         [typeof(nint)] = "nint",
         [typeof(nuint)] = "nuint",
-    };
+    }.ToFrozenDictionary();
 
     public static string Of(Type type)
     {

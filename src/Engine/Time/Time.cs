@@ -53,6 +53,16 @@ public static class Time
 
     internal static IClock Clock => _clock;
 
+    static Time() => ProcessState.RegisterReset(typeof(Time), Reset);
+
+    /// <summary>Puts the settings back to their defaults and time on a fresh system clock.</summary>
+    internal static void Reset()
+    {
+        FixedDeltaTime = 0.02f;
+        MaximumDeltaTime = 1f / 3f;
+        Start(new SystemClock());
+    }
+
     internal static void Start(IClock clock)
     {
         _clock = clock;

@@ -23,6 +23,8 @@ public static class Network
 
     public static NetworkReachability Reachability => ReachabilityOverride ?? FromEnvironment() ?? Detect();
 
+    static Network() => ProcessState.RegisterReset(typeof(Network), Reset);
+
     internal static void Reset()
     {
         ReachabilityOverride = null;

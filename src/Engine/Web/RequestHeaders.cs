@@ -1,14 +1,16 @@
+using System.Collections.Frozen;
+
 namespace Lantern.Engine;
 
 /// <summary>Checks and places request headers.</summary>
 internal static class RequestHeaders
 {
     // Headers that describe the body travel on the content, not on the request.
-    private static readonly HashSet<string> ContentHeaders = new(StringComparer.OrdinalIgnoreCase)
+    private static readonly FrozenSet<string> ContentHeaders = new[]
     {
         "Content-Type", "Content-Encoding", "Content-Language", "Content-Disposition", "Content-Location",
         "Content-MD5", "Content-Range", "Expires", "Last-Modified", "Allow",
-    };
+    }.ToFrozenSet(StringComparer.OrdinalIgnoreCase);
 
     public static bool IsContentHeader(string name) => ContentHeaders.Contains(name);
 

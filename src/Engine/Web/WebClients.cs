@@ -28,6 +28,8 @@ internal static class WebClients
 
     public static void Ended(WebRequest request) => Running.TryRemove(request, out _);
 
+    static WebClients() => ProcessState.RegisterReset(typeof(WebClients), AbortAll);
+
     /// <summary>Ends every running request at once, as aborted, so that a new engine starts without them.</summary>
     public static void AbortAll()
     {

@@ -34,7 +34,7 @@ public sealed partial class WebRequest
         var context = SynchronizationContext.Current;
         WebClients.Started(this);
         _receiver.OnRequestStarted();
-        _ = Task.Run(() => TransferAsync(context));
+        BackgroundWork.Observe(Task.Run(() => TransferAsync(context)), "The transfer of the web request for '" + Url + "'");
         return _operation;
     }
 

@@ -126,7 +126,7 @@ public sealed class DownloaderUnzipTests : UpdateFixture
     public void DeleteAllInvalidAssets_DataDirectorySpelledOtherwise_KeepsEveryListedFile(string suffix)
     {
         GameEngine.Shutdown();
-        ShellState.ResetAll();
+        ProcessState.ResetAll();
         GameEngine.Start(new EngineOptions { DataDirectory = Host.DataDirectory + suffix, ResourceDirectory = ResourceFolder.Root(Host), Headless = true, Clock = Host.Clock, LogToConsole = false });
         Downloader.SetDownloadAssetsUrl(Server.BaseUrl);
         var nested = Publisher.AddBundle("assets/resources/nested.txt", "nested");

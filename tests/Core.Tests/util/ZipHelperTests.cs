@@ -1,12 +1,13 @@
+using Lantern.Engine;
 using System.Text;
 
 namespace Core.Tests.Util;
 
 public sealed class ZipHelperTests : IDisposable
 {
-    public ZipHelperTests() => ShellState.ResetAll();
+    public ZipHelperTests() => ProcessState.ResetAll();
 
-    public void Dispose() => ShellState.ResetAll();
+    public void Dispose() => ProcessState.ResetAll();
 
     [Theory]
     [InlineData("hello")]

@@ -68,6 +68,30 @@ public sealed class MainThreadTests : IDisposable
         Assert.True(task.IsCanceled);
     }
 
+    [Theory]
+    [InlineData("delay")]
+    [InlineData("next frame")]
+    [InlineData("cleared")]
+    public void Waits_OnALongLivedToken_DoNotStayHeldByIt(string ending)
+    {
+        using var gameLong = new CancellationTokenSource();
+        var waits = StartWaits(ending, gameLong.Token);
+        if (ending == "cleared")
+        {
+            GameTask.Clear();
+        }
+        else
+        {
+            _host.Step(8);
+        }
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.All(waits, w => Assert.False(w.TryGetTarget(out _)));
+        Assert.False(gameLong.IsCancellationRequested);
+    }
+
     [Fact]
     public void AsyncVoidFailure_GoesToErrorLog()
     {
@@ -95,5 +119,16 @@ public sealed class MainThreadTests : IDisposable
         Assert.Equal(0, ran);
         _host.Step();
         Assert.Equal(Environment.CurrentManagedThreadId, ran);
+    }
+
+    // Makes the waits and lets them go: once they end, only the token could still hold them.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static List<WeakReference<Task>> StartWaits(string ending, CancellationToken token)
+    {
+        var waits = Enumerable.Range(0, 4)
+            .Select(_ => ending == "next frame" ? GameTask.NextFrame(token) : GameTask.Delay(0.5f, token))
+            .Select(t => new WeakReference<Task>(t))
+            .ToList();
+        return waits;
     }
 }
