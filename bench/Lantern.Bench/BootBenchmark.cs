@@ -16,9 +16,10 @@ internal sealed class BootBenchmark : IBenchmark
 
     public async Task RunAsync(BenchReport report, CancellationToken cancellationToken)
     {
-        // bench/run passes the published Player; a plain run times the one built beside the benchmark.
+        // bench/run passes the published Player and its own copy of both programs; a plain run times the
+        // ones built beside the benchmark.
         var player = Environment.GetEnvironmentVariable("LANTERN_BENCH_PLAYER") is { Length: > 0 } published ? published : ReadPath("player-path.txt");
-        var bare = ReadPath("bare-start-path.txt");
+        var bare = Environment.GetEnvironmentVariable("LANTERN_BENCH_BARE_START") is { Length: > 0 } copied ? copied : ReadPath("bare-start-path.txt");
         var dataDirectory = Path.Combine(Path.GetTempPath(), "lantern-bench-boot-" + Guid.NewGuid().ToString("N"));
         try
         {
