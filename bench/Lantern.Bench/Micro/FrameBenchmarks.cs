@@ -38,7 +38,7 @@ public class FrameBenchmarks
         }
     }
 
-    [Benchmark(Baseline = true, Description = "plain loop")]
+    [Benchmark(Baseline = true)]
     public void PlainLoop()
     {
         foreach (var ticker in _tickers)
@@ -47,7 +47,7 @@ public class FrameBenchmarks
         }
     }
 
-    [Benchmark(Description = "engine frame")]
+    [Benchmark]
     public void EngineFrame() => GameEngine.RunFrame();
 
     private sealed class Ticker : ScriptComponent
