@@ -1,17 +1,8 @@
 using Lantern.Bench;
-using Lantern.Bench.Micro;
 
 // Runs the named benchmark groups (all when none is named), prints a summary and writes it, with the
 // commit and the machine, to a Markdown file under the results folder.
-var micro = MicroBenchmark.All().ToList();
-var all = typeof(IBenchmark).Assembly.GetTypes()
-    .Where(t => typeof(IBenchmark).IsAssignableFrom(t) && t is { IsAbstract: false, IsInterface: false } && t.GetConstructor(Type.EmptyTypes) is not null)
-    .Select(t => (IBenchmark)Activator.CreateInstance(t)!)
-    .Concat(micro)
-    .OrderBy(b => b.Name, StringComparer.Ordinal)
-    .ToList();
-var formerNames = micro.SelectMany(m => m.FormerNames.Select(former => (former, m.Name))).ToDictionary(x => x.former, x => x.Name, StringComparer.Ordinal);
-
+var groups = BenchmarkGroups.Discover();
 if (args.Contains("--help") || args.Contains("-h"))
 {
     Console.WriteLine("usage: bench/run [GROUP...]    run the groups named (all when none is named)");
@@ -21,24 +12,21 @@ if (args.Contains("--help") || args.Contains("-h"))
 
 if (args.Contains("--list"))
 {
-    foreach (var b in all)
+    foreach (var b in groups.All)
     {
-        var former = formerNames.Where(x => x.Value == b.Name).Select(x => x.Key).ToList();
+        var former = groups.FormerNamesOf(b).ToList();
         Console.WriteLine(b.Name + (former.Count > 0 ? " (also " + string.Join(", ", former) + ")" : "") + ": " + b.Description);
     }
 
     return 0;
 }
 
-var named = args.Select(a => formerNames.GetValueOrDefault(a, a)).ToList();
-var unknown = args.Where((a, i) => all.All(b => b.Name != named[i])).ToList();
+var chosen = groups.Resolve(args, out var unknown);
 if (unknown.Count > 0)
 {
     Console.Error.WriteLine("Unknown benchmark: " + string.Join(", ", unknown) + ". Use --list to see them.");
     return 2;
 }
-
-var chosen = args.Length == 0 ? all : all.Where(b => named.Contains(b.Name)).ToList();
 
 // bench/run gives every run its own scratch folder; a run started some other way makes one.
 var givenWork = Environment.GetEnvironmentVariable("LANTERN_BENCH_WORK") is { Length: > 0 } work ? work : null;
@@ -74,7 +62,7 @@ finally
 
 report.PrintSummary();
 var names = args.Length == 0 ? ["all"] : chosen.Select(b => b.Name).ToList();
-var markdown = report.ToMarkdown(names, started, RunInfo.Commit(), RunInfo.Machine());
+var markdown = report.ToMarkdown(names, started, RunInfo.Commit(Environment.CurrentDirectory), RunInfo.Machine());
 var path = ResultFile.Write(results, started, string.Join('+', names), markdown);
 Console.WriteLine();
 Console.WriteLine("Results written to " + path);

@@ -6,16 +6,19 @@ namespace Lantern.Bench;
 /// <summary>What a result file says about where its numbers come from: the commit and the machine.</summary>
 internal static class RunInfo
 {
-    /// <summary>The short commit of the working tree, with "dirty" when it has changes that are not committed.</summary>
-    public static string Commit()
+    /// <summary>
+    /// The short commit of the working tree around <paramref name="directory"/>, with "dirty" when it has
+    /// changes that are not committed.
+    /// </summary>
+    public static string Commit(string directory)
     {
-        var head = Git("rev-parse", "--short", "HEAD");
+        var head = Git(directory, "rev-parse", "--short", "HEAD");
         if (head is null)
         {
             return "unknown (not run inside a git checkout)";
         }
 
-        var changes = Git("status", "--porcelain");
+        var changes = Git(directory, "status", "--porcelain");
         return changes is { Length: > 0 } ? head + " dirty" : head;
     }
 
@@ -41,9 +44,12 @@ internal static class RunInfo
         return "unknown CPU";
     }
 
-    private static string? Git(params string[] arguments)
+    private static string? Git(string directory, params string[] arguments)
     {
-        var start = new ProcessStartInfo("git") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var start = new ProcessStartInfo("git")
+        {
+            WorkingDirectory = directory, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        };
         foreach (var argument in arguments)
         {
             start.ArgumentList.Add(argument);
