@@ -8,7 +8,7 @@ namespace Lantern.Bench;
 /// with ratios), the tables of the micro benchmarks, and the groups that failed; and writes them as one
 /// Markdown file with the commit and the machine.
 /// </summary>
-internal sealed class BenchReport(string workDirectory)
+internal sealed class BenchReport(string workDirectory, bool quick = false)
 {
     private readonly List<(string Group, string Metric, double Ours, double Reference, string Unit)> _rows = [];
     private readonly List<(string Group, string Markdown)> _tables = [];
@@ -16,6 +16,11 @@ internal sealed class BenchReport(string workDirectory)
 
     /// <summary>A folder of this run alone, for scratch files a group keeps while it runs.</summary>
     public string WorkDirectory { get; } = workDirectory;
+
+    /// <summary>
+    /// A quick check that every group still runs: small sizes and single rounds, numbers that mean little.
+    /// </summary>
+    public bool Quick { get; } = quick;
 
     public bool HasFailures => _failures.Count > 0;
 
@@ -63,6 +68,11 @@ internal sealed class BenchReport(string workDirectory)
         text.Append("# Benchmarks: ").AppendJoin(", ", groups).Append("\n\n");
         text.Append("- commit: ").Append(commit).Append('\n');
         text.Append("- machine: ").Append(machine).Append('\n');
+        if (Quick)
+        {
+            text.Append("- mode: quick check (small sizes, single rounds; the numbers mean little)\n");
+        }
+
         text.Append("- started: ").Append(started.ToUniversalTime().ToString("yyyy-MM-dd HH:mm:ss 'UTC'", CultureInfo.InvariantCulture)).Append('\n');
         if (_rows.Count > 0)
         {

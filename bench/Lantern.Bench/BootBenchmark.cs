@@ -9,6 +9,7 @@ namespace Lantern.Bench;
 internal sealed class BootBenchmark : IBenchmark
 {
     private const int Runs = 15;
+    private const int QuickRuns = 2;
 
     public string Name => "boot";
 
@@ -28,7 +29,7 @@ internal sealed class BootBenchmark : IBenchmark
             await TimeToLineAsync(player, ["--headless", "--data-dir", dataDirectory], "Launch: AppHotfix.Main returned.", cancellationToken);
             var playerTimes = new List<double>();
             var bareTimes = new List<double>();
-            for (var i = 0; i < Runs; i++)
+            for (var i = 0; i < (report.Quick ? QuickRuns : Runs); i++)
             {
                 bareTimes.Add(await TimeToLineAsync(bare, [], "ready", cancellationToken));
                 playerTimes.Add(await TimeToLineAsync(player, ["--headless", "--data-dir", dataDirectory], "Launch: AppHotfix.Main returned.", cancellationToken));

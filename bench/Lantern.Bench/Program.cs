@@ -5,8 +5,9 @@ using Lantern.Bench;
 var groups = BenchmarkGroups.Discover();
 if (args.Contains("--help") || args.Contains("-h"))
 {
-    Console.WriteLine("usage: bench/run [GROUP...]    run the groups named (all when none is named)");
-    Console.WriteLine("       bench/run --list        name the groups");
+    Console.WriteLine("usage: bench/run [--quick] [GROUP...]   run the groups named (all when none is named)");
+    Console.WriteLine("       bench/run --list                name the groups");
+    Console.WriteLine("--quick checks that the groups still run, at small sizes; its numbers mean little.");
     return 0;
 }
 
@@ -21,7 +22,9 @@ if (args.Contains("--list"))
     return 0;
 }
 
-var chosen = groups.Resolve(args, out var unknown);
+var quick = args.Contains("--quick");
+var names = args.Where(a => a != "--quick").ToList();
+var chosen = groups.Resolve(names, out var unknown);
 if (unknown.Count > 0)
 {
     Console.Error.WriteLine("Unknown benchmark: " + string.Join(", ", unknown) + ". Use --list to see them.");
@@ -35,7 +38,7 @@ Directory.CreateDirectory(workDirectory);
 var results = Environment.GetEnvironmentVariable("LANTERN_BENCH_RESULTS") is { Length: > 0 } r ? r : Path.Combine("artifacts", "bench");
 
 var started = DateTimeOffset.UtcNow;
-var report = new BenchReport(workDirectory);
+var report = new BenchReport(workDirectory, quick);
 try
 {
     foreach (var benchmark in chosen)
@@ -61,9 +64,9 @@ finally
 }
 
 report.PrintSummary();
-var names = args.Length == 0 ? ["all"] : chosen.Select(b => b.Name).ToList();
-var markdown = report.ToMarkdown(names, started, RunInfo.Commit(Environment.CurrentDirectory), RunInfo.Machine());
-var path = ResultFile.Write(results, started, string.Join('+', names), markdown);
+var ran = names.Count == 0 ? ["all"] : chosen.Select(b => b.Name).ToList();
+var markdown = report.ToMarkdown(ran, started, RunInfo.Commit(Environment.CurrentDirectory), RunInfo.Machine());
+var path = ResultFile.Write(results, started, string.Join('+', ran) + (quick ? "-quick" : ""), markdown);
 Console.WriteLine();
 Console.WriteLine("Results written to " + path);
 return report.HasFailures ? 1 : 0;

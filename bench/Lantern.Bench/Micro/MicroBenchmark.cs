@@ -47,7 +47,7 @@ internal sealed class MicroBenchmark : IBenchmark
 
     public Task RunAsync(BenchReport report, CancellationToken cancellationToken)
     {
-        var summary = BenchmarkRunner.Run(_benchmarks, CreateConfig(report.WorkDirectory));
+        var summary = BenchmarkRunner.Run(_benchmarks, CreateConfig(report.WorkDirectory, report.Quick ? Job.Dry : Job));
         cancellationToken.ThrowIfCancellationRequested();
         var failed = summary.Reports.Where(r => !r.Success).Select(r => r.BenchmarkCase.Descriptor.WorkloadMethodDisplayInfo).ToList();
         if (summary.HasCriticalValidationErrors || summary.Reports.Length == 0 || failed.Count > 0)
@@ -65,10 +65,10 @@ internal sealed class MicroBenchmark : IBenchmark
 
     // In process: the benchmark runs on the code bench/run has just built, and no second build touches the
     // shared output folders while another run is going.
-    private ManualConfig CreateConfig(string workDirectory)
+    private ManualConfig CreateConfig(string workDirectory, Job job)
     {
         var config = ManualConfig.CreateMinimumViable()
-            .AddJob(Job.WithToolchain(InProcessEmitToolchain.Instance))
+            .AddJob(job.WithToolchain(InProcessEmitToolchain.Instance))
             .WithArtifactsPath(Path.Combine(workDirectory, "BenchmarkDotNet"));
         return AllowUnoptimizedBuild ? config.WithOptions(ConfigOptions.DisableOptimizationsValidator) : config;
     }
