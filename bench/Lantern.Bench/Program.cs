@@ -48,10 +48,10 @@ try
         {
             await benchmark.RunAsync(report, CancellationToken.None);
         }
-        catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException or System.ComponentModel.Win32Exception)
+        catch (Exception e) when (e is not OperationCanceledException)
         {
             // One broken group does not cost the numbers of the others; the run still ends as failed.
-            report.AddFailure(benchmark.Name, e.Message);
+            report.AddFailure(benchmark.Name, e.GetType().Name + ": " + e.Message);
         }
     }
 }
