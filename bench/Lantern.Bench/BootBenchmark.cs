@@ -9,6 +9,7 @@ namespace Lantern.Bench;
 internal sealed class BootBenchmark : IBenchmark
 {
     private const int Runs = 15;
+    private const int QuickRuns = 2;
 
     public string Name => "boot";
 
@@ -16,9 +17,10 @@ internal sealed class BootBenchmark : IBenchmark
 
     public async Task RunAsync(BenchReport report, CancellationToken cancellationToken)
     {
-        // bench/run passes the published Player; a plain run times the one built beside the benchmark.
+        // bench/run passes the published Player and its own copy of both programs; a plain run times the
+        // ones built beside the benchmark.
         var player = Environment.GetEnvironmentVariable("LANTERN_BENCH_PLAYER") is { Length: > 0 } published ? published : ReadPath("player-path.txt");
-        var bare = ReadPath("bare-start-path.txt");
+        var bare = Environment.GetEnvironmentVariable("LANTERN_BENCH_BARE_START") is { Length: > 0 } copied ? copied : ReadPath("bare-start-path.txt");
         var dataDirectory = Path.Combine(Path.GetTempPath(), "lantern-bench-boot-" + Guid.NewGuid().ToString("N"));
         try
         {
@@ -27,7 +29,7 @@ internal sealed class BootBenchmark : IBenchmark
             await TimeToLineAsync(player, ["--headless", "--data-dir", dataDirectory], "Launch: AppHotfix.Main returned.", cancellationToken);
             var playerTimes = new List<double>();
             var bareTimes = new List<double>();
-            for (var i = 0; i < Runs; i++)
+            for (var i = 0; i < (report.Quick ? QuickRuns : Runs); i++)
             {
                 bareTimes.Add(await TimeToLineAsync(bare, [], "ready", cancellationToken));
                 playerTimes.Add(await TimeToLineAsync(player, ["--headless", "--data-dir", dataDirectory], "Launch: AppHotfix.Main returned.", cancellationToken));

@@ -12,10 +12,9 @@ namespace Lantern.Bench;
 /// </summary>
 internal sealed class HttpBenchmark : IBenchmark
 {
-    private const int SmallCount = 1000;
     private const int SmallSize = 1024;
-    private const long LargeSize = 256L * 1024 * 1024;
-    private const int Rounds = 7;
+    private static readonly Sizes Full = new(SmallCount: 1000, LargeSize: 256L * 1024 * 1024, Rounds: 7);
+    private static readonly Sizes Quick = new(SmallCount: 60, LargeSize: 4L * 1024 * 1024, Rounds: 1);
 
     public string Name => "http";
 
@@ -23,18 +22,19 @@ internal sealed class HttpBenchmark : IBenchmark
 
     public async Task RunAsync(BenchReport report, CancellationToken cancellationToken)
     {
+        var (smallCount, largeSize, roundCount) = report.Quick ? Quick : Full;
         await using var server = await LoopbackServer.StartAsync(cancellationToken);
         server.RecordRequests = false;
         server.AddFile("/small", new byte[SmallSize]);
-        server.AddPatternFile("/large", LargeSize);
-        var smallUrls = Enumerable.Range(0, SmallCount).Select(i => server.Url("/small?i=" + i.ToString(CultureInfo.InvariantCulture))).ToList();
+        server.AddPatternFile("/large", largeSize);
+        var smallUrls = Enumerable.Range(0, smallCount).Select(i => server.Url("/small?i=" + i.ToString(CultureInfo.InvariantCulture))).ToList();
         var largeUrl = server.Url("/large");
 
         // Rounds alternate between ours and curl so that load from elsewhere on the machine hits both alike.
         var rounds = new List<(Timings Ours, double CurlSmall, double CurlLarge)>();
-        for (var round = 0; round < Rounds; round++)
+        for (var round = 0; round < roundCount; round++)
         {
-            var timings = await OnEngineThreadAsync(() => MeasureOurs(smallUrls, largeUrl));
+            var timings = await OnEngineThreadAsync(() => MeasureOurs(smallUrls, largeUrl, largeSize));
             rounds.Add((timings, RunCurl(smallUrls, cancellationToken), RunCurl([largeUrl], cancellationToken)));
         }
 
@@ -47,19 +47,19 @@ internal sealed class HttpBenchmark : IBenchmark
         var curlLarge = rounds.Min(r => r.CurlLarge);
         var ours = best;
 
-        report.Add("http", "small GET, Http.Get per request", ours.SmallHttp * 1000 / SmallCount, curlSmall * 1000 / SmallCount, "ms");
-        report.Add("http", "small GET, web request per request", ours.SmallRequest * 1000 / SmallCount, curlSmall * 1000 / SmallCount, "ms");
-        report.Add("http", "256 MB GET, web request throughput", Throughput(ours.LargeRequest), Throughput(curlLarge), "MB/s");
-        report.Add("http", "256 MB GET, Http.Get (with text) throughput", Throughput(ours.LargeHttp), Throughput(curlLarge), "MB/s");
+        var megabytes = largeSize / (1024.0 * 1024.0);
+        var large = megabytes.ToString(CultureInfo.InvariantCulture) + " MB GET";
+        report.Add("http", "small GET, Http.Get per request", ours.SmallHttp * 1000 / smallCount, curlSmall * 1000 / smallCount, "ms");
+        report.Add("http", "small GET, web request per request", ours.SmallRequest * 1000 / smallCount, curlSmall * 1000 / smallCount, "ms");
+        report.Add("http", large + ", web request throughput", megabytes / ours.LargeRequest, megabytes / curlLarge, "MB/s");
+        report.Add("http", large + ", Http.Get (with text) throughput", megabytes / ours.LargeHttp, megabytes / curlLarge, "MB/s");
     }
-
-    private static double Throughput(double seconds) => LargeSize / (1024.0 * 1024.0) / seconds;
 
     // The engine is driven from one thread that becomes its main thread, frame after frame, unpaced.
     private static Task<Timings> OnEngineThreadAsync(Func<Timings> work) =>
         Task.Factory.StartNew(work, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
 
-    private static Timings MeasureOurs(List<string> smallUrls, string largeUrl)
+    private static Timings MeasureOurs(List<string> smallUrls, string largeUrl, long largeSize)
     {
         var dataDirectory = Path.Combine(Path.GetTempPath(), "lantern-bench-http-" + Guid.NewGuid().ToString("N"));
         GameEngine.Start(new EngineOptions { DataDirectory = dataDirectory, Headless = true, LogToConsole = false, LogFileName = null });
@@ -70,8 +70,8 @@ internal sealed class HttpBenchmark : IBenchmark
             Drive(SmallWithRequestAsync(smallUrls.Take(50).ToList()));
             var smallHttp = Timed(() => Drive(SmallWithHttpAsync(smallUrls)));
             var smallRequest = Timed(() => Drive(SmallWithRequestAsync(smallUrls)));
-            var largeRequest = Timed(() => Drive(LargeWithRequestAsync(largeUrl)));
-            var largeHttp = Timed(() => Drive(LargeWithHttpAsync(largeUrl)));
+            var largeRequest = Timed(() => Drive(LargeWithRequestAsync(largeUrl, largeSize)));
+            var largeHttp = Timed(() => Drive(LargeWithHttpAsync(largeUrl, largeSize)));
             return new Timings(smallHttp, smallRequest, largeRequest, largeHttp);
         }
         finally
@@ -121,17 +121,17 @@ internal sealed class HttpBenchmark : IBenchmark
         }
     }
 
-    private static async Task LargeWithRequestAsync(string url)
+    private static async Task LargeWithRequestAsync(string url, long size)
     {
         using var request = WebRequest.Get(url);
         await request.Send();
-        Check(request.Status == WebRequestStatus.Success && request.BytesReceived == LargeSize, url);
+        Check(request.Status == WebRequestStatus.Success && request.BytesReceived == size, url);
     }
 
-    private static async Task LargeWithHttpAsync(string url)
+    private static async Task LargeWithHttpAsync(string url, long size)
     {
         var result = await Http.Get(new HttpRequest { url = url, timeout = 0 });
-        Check(result.IsOk() && result.data!.Length == LargeSize && result.text!.Length == LargeSize, url);
+        Check(result.IsOk() && result.data!.Length == size && result.text!.Length == size, url);
     }
 
     private static void Check(bool ok, string url)
@@ -173,6 +173,8 @@ internal sealed class HttpBenchmark : IBenchmark
             File.Delete(config);
         }
     }
+
+    private sealed record Sizes(int SmallCount, long LargeSize, int Rounds);
 
     private sealed record Timings(double SmallHttp, double SmallRequest, double LargeRequest, double LargeHttp);
 }

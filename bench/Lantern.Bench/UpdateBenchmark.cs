@@ -12,12 +12,9 @@ namespace Lantern.Bench;
 /// </summary>
 internal sealed class UpdateBenchmark : IBenchmark
 {
-    private const int Packages = 20;
-    private const int FilesPerPackage = 5;
-    private const int PackageFileBytes = 2 * 1024 * 1024;
-    private const int LooseFiles = 200;
-    private const int LooseFileBytes = 20 * 1024;
     private const string Version = "bench";
+    private static readonly Sizes Full = new(Packages: 20, FilesPerPackage: 5, PackageFileBytes: 2 * 1024 * 1024, LooseFiles: 200, LooseFileBytes: 20 * 1024);
+    private static readonly Sizes Quick = new(Packages: 2, FilesPerPackage: 2, PackageFileBytes: 64 * 1024, LooseFiles: 10, LooseFileBytes: 4 * 1024);
 
     public string Name => "update";
 
@@ -29,7 +26,7 @@ internal sealed class UpdateBenchmark : IBenchmark
         try
         {
             var site = Path.Combine(work, "site");
-            var urls = BuildUpdate(site);
+            var urls = BuildUpdate(site, report.Quick ? Quick : Full);
             using var server = AssetServer.AssetServer.Start(site);
             var baseUrl = server.Url.ToString().TrimEnd('/');
 
@@ -46,7 +43,7 @@ internal sealed class UpdateBenchmark : IBenchmark
     }
 
     /// <summary>Writes the update folder and returns the paths of the files a client fetches.</summary>
-    private static List<string> BuildUpdate(string site)
+    private static List<string> BuildUpdate(string site, Sizes sizes)
     {
         var android = Path.Combine(site, "Android");
         Directory.CreateDirectory(android);
@@ -54,18 +51,18 @@ internal sealed class UpdateBenchmark : IBenchmark
         var catalogue = new UpdateConfig();
         var fetched = new List<string>();
         var stage = Path.Combine(site, "stage");
-        for (var p = 0; p < Packages; p++)
+        for (var p = 0; p < sizes.Packages; p++)
         {
             var zip = new ZipConfig { path = "pkg" + p.ToString("00", CultureInfo.InvariantCulture) + "-0123456789abcdef.zip" };
             var root = Path.Combine(stage, p.ToString(CultureInfo.InvariantCulture));
-            for (var f = 0; f < FilesPerPackage; f++)
+            for (var f = 0; f < sizes.FilesPerPackage; f++)
             {
                 var path = "packed/p" + p + "/file" + f + "-0123456789abcdef.bin";
                 var file = Path.Combine(root, "HotfixResources", path);
                 Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-                var bytes = RandomBytes(random, PackageFileBytes);
+                var bytes = RandomBytes(random, sizes.PackageFileBytes);
                 File.WriteAllBytes(file, bytes);
-                catalogue.files.Add(new DownAssetsInfo(path) { size = PackageFileBytes, sha256 = ContentHash.Of(bytes) });
+                catalogue.files.Add(new DownAssetsInfo(path) { size = sizes.PackageFileBytes, sha256 = ContentHash.Of(bytes) });
                 zip.files.Add(path);
             }
 
@@ -77,14 +74,14 @@ internal sealed class UpdateBenchmark : IBenchmark
             fetched.Add(zip.path);
         }
 
-        for (var i = 0; i < LooseFiles; i++)
+        for (var i = 0; i < sizes.LooseFiles; i++)
         {
             var path = "loose/f" + i + "-0123456789abcdef.bin";
             var file = Path.Combine(android, path);
             Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-            var bytes = RandomBytes(random, LooseFileBytes);
+            var bytes = RandomBytes(random, sizes.LooseFileBytes);
             File.WriteAllBytes(file, bytes);
-            catalogue.files.Add(new DownAssetsInfo(path) { size = LooseFileBytes, sha256 = ContentHash.Of(bytes) });
+            catalogue.files.Add(new DownAssetsInfo(path) { size = sizes.LooseFileBytes, sha256 = ContentHash.Of(bytes) });
             fetched.Add(path);
         }
 
@@ -201,6 +198,8 @@ internal sealed class UpdateBenchmark : IBenchmark
             throw new InvalidOperationException(program + " failed (" + process.ExitCode + "): " + await error);
         }
     }
+
+    private sealed record Sizes(int Packages, int FilesPerPackage, int PackageFileBytes, int LooseFiles, int LooseFileBytes);
 
     /// <summary>A component to run the download routine on.</summary>
     private sealed class RoutineHost : ScriptComponent

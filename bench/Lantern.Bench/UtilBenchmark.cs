@@ -8,10 +8,8 @@ namespace Lantern.Bench;
 /// </summary>
 internal sealed class UtilBenchmark : IBenchmark
 {
-    private const int Runs = 3;
-    private const int LargeFiles = 4;
-    private const int LargeFileBytes = 50 * 1024 * 1024;
-    private const int SmallFiles = 2000;
+    private static readonly Sizes Full = new(Runs: 3, LargeFiles: 4, LargeFileBytes: 50 * 1024 * 1024, SmallFiles: 2000);
+    private static readonly Sizes Quick = new(Runs: 1, LargeFiles: 2, LargeFileBytes: 1024 * 1024, SmallFiles: 50);
 
     public string Name => "util";
 
@@ -21,20 +19,22 @@ internal sealed class UtilBenchmark : IBenchmark
     {
         var root = Path.Combine(Path.GetTempPath(), "lantern-bench-util-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(root);
+        var sizes = report.Quick ? Quick : Full;
+        var megabytes = (long)sizes.LargeFiles * sizes.LargeFileBytes / (1024 * 1024);
         try
         {
             var large = Path.Combine(root, "large");
-            WriteLargeFiles(large);
+            WriteLargeFiles(large, sizes);
             var largeZip = Pack(root, "large");
-            CompareUnzip(report, "unzip 200 MB, " + LargeFiles + " files", largeZip, root);
+            CompareUnzip(report, "unzip " + megabytes + " MB, " + sizes.LargeFiles + " files", largeZip, root, sizes.Runs);
 
-            WriteSmallFiles(Path.Combine(root, "small"));
+            WriteSmallFiles(Path.Combine(root, "small"), sizes.SmallFiles);
             var smallZip = Pack(root, "small");
-            CompareUnzip(report, "unzip " + SmallFiles + " small files", smallZip, root);
+            CompareUnzip(report, "unzip " + sizes.SmallFiles + " small files", smallZip, root, sizes.Runs);
 
             var whole = Path.Combine(root, "whole.bin");
             await ConcatenateAsync(large, whole, cancellationToken);
-            CompareMd5(report, whole);
+            CompareMd5(report, whole, "md5 " + megabytes + " MB file", sizes.Runs);
         }
         finally
         {
@@ -42,39 +42,40 @@ internal sealed class UtilBenchmark : IBenchmark
         }
     }
 
-    private static void CompareUnzip(BenchReport report, string group, string archive, string root)
+    private static void CompareUnzip(BenchReport report, string group, string archive, string root, int runs)
     {
         var ours = Path.Combine(root, "out-ours");
         var theirs = Path.Combine(root, "out-unzip");
-        var oursMs = Best(() => ZipUtility.UnzipFile(archive, ours) ? 0 : throw new InvalidOperationException("UnzipFile failed."), () => DeleteIfExists(ours));
+        var oursMs = Best(runs, () => ZipUtility.UnzipFile(archive, ours) ? 0 : throw new InvalidOperationException("UnzipFile failed."), () => DeleteIfExists(ours));
         var checkedMs = Best(
+            runs,
             () => ZipUtility.UnzipFile(File.OpenRead(archive), ours, null, null, new HashingGuard()) ? 0 : throw new InvalidOperationException("UnzipFile failed."),
             () => DeleteIfExists(ours));
-        var unzipMs = Best(() => Run("unzip", "-q", "-o", archive, "-d", theirs), () => DeleteIfExists(theirs));
+        var unzipMs = Best(runs, () => Run("unzip", "-q", "-o", archive, "-d", theirs), () => DeleteIfExists(theirs));
         report.Add(group, "wall time", oursMs, unzipMs, "ms");
         report.Add(group, "wall time, each entry hashed and checked", checkedMs, unzipMs, "ms");
         DeleteIfExists(ours);
         DeleteIfExists(theirs);
     }
 
-    private static void CompareMd5(BenchReport report, string file)
+    private static void CompareMd5(BenchReport report, string file, string group, int runs)
     {
         string? ours = null;
         string? theirs = null;
-        var oursMs = Best(() => ours = FileHelper.GetMD5(file), () => { });
-        var md5sumMs = Best(() => theirs = RunOutput("md5sum", file)[..32], () => { });
+        var oursMs = Best(runs, () => ours = FileHelper.GetMD5(file), () => { });
+        var md5sumMs = Best(runs, () => theirs = RunOutput("md5sum", file)[..32], () => { });
         if (ours != theirs)
         {
             throw new InvalidOperationException("GetMD5 gave " + ours + " but md5sum gave " + theirs + ".");
         }
 
-        report.Add("md5 200 MB file", "wall time", oursMs, md5sumMs, "ms");
+        report.Add(group, "wall time", oursMs, md5sumMs, "ms");
     }
 
-    private static double Best(Func<object?> action, Action reset)
+    private static double Best(int runs, Func<object?> action, Action reset)
     {
         var best = double.MaxValue;
-        for (var i = 0; i < Runs; i++)
+        for (var i = 0; i < runs; i++)
         {
             reset();
             var watch = Stopwatch.StartNew();
@@ -86,15 +87,15 @@ internal sealed class UtilBenchmark : IBenchmark
     }
 
     // Half random bytes, half text-like bytes: packages hold both compressed and plain assets.
-    private static void WriteLargeFiles(string directory)
+    private static void WriteLargeFiles(string directory, Sizes sizes)
     {
         Directory.CreateDirectory(directory);
         var random = new Random(42);
         var chunk = new byte[1024 * 1024];
-        for (var f = 0; f < LargeFiles; f++)
+        for (var f = 0; f < sizes.LargeFiles; f++)
         {
             using var file = File.Create(Path.Combine(directory, "bundle" + f + ".bin"));
-            for (var written = 0; written < LargeFileBytes; written += chunk.Length)
+            for (var written = 0; written < sizes.LargeFileBytes; written += chunk.Length)
             {
                 random.NextBytes(chunk);
                 if ((written / chunk.Length) % 2 == 1)
@@ -110,10 +111,10 @@ internal sealed class UtilBenchmark : IBenchmark
         }
     }
 
-    private static void WriteSmallFiles(string directory)
+    private static void WriteSmallFiles(string directory, int count)
     {
         var random = new Random(7);
-        for (var i = 0; i < SmallFiles; i++)
+        for (var i = 0; i < count; i++)
         {
             var folder = Path.Combine(directory, "dir" + (i % 20));
             Directory.CreateDirectory(folder);
@@ -179,6 +180,8 @@ internal sealed class UtilBenchmark : IBenchmark
         process.WaitForExit();
         return process.ExitCode == 0 ? output : throw new InvalidOperationException(tool + " exited with " + process.ExitCode + ".");
     }
+
+    private sealed record Sizes(int Runs, int LargeFiles, int LargeFileBytes, int SmallFiles);
 
     /// <summary>The checks of an update's unpack: every entry hashed as it is written and checked before it is moved into place.</summary>
     private sealed class HashingGuard : UnzipGuard
