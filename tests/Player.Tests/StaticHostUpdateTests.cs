@@ -80,7 +80,11 @@ public sealed class StaticHostUpdateTests : IDisposable
         var deadline = DateTime.UtcNow.AddSeconds(20);
         while (true)
         {
-            Assert.False(_host.HasExited, "python3 -m http.server exited: " + _host.StandardError.ReadToEnd());
+            if (_host.HasExited)
+            {
+                Assert.Fail("python3 -m http.server exited: " + _host.StandardError.ReadToEnd());
+            }
+
             try
             {
                 using var probe = new TcpClient();
