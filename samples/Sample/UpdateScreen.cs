@@ -138,7 +138,7 @@ public sealed class UpdateScreen : ScriptComponent
     /// <summary>A failed step: logged, shown on the title screen, and the game goes on with what it runs now.</summary>
     private void Fail(string what, string? error)
     {
-        Log.Warning(what + " (update server " + _server + "): " + error + " Starting with the assets at hand.");
+        Log.Warning(what + ": " + error + " (update server " + _server + ") Starting with the assets at hand.");
         ShowTitle("更新失败：" + error);
     }
 
