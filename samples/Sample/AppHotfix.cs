@@ -8,7 +8,7 @@ public static class AppHotfix
     {
         AppSettings.InitOrReset();
         Log.Info("Sample game started (version " + AppSettings.version + ", channel " + AppSettings.channelID + ").");
-        var server = Loader.LoadAsset<TextAsset>(UpdateScreen.ServerResource)?.Text.Trim();
+        var server = UpdateScreen.ServerAddress();
         if (string.IsNullOrEmpty(server))
         {
             TitleScreen.Show();

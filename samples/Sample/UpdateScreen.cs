@@ -17,6 +17,13 @@ public sealed class UpdateScreen : ScriptComponent
     private TextRenderer _label = null!;
     private string _server = string.Empty;
 
+    /// <summary>
+    /// The asset server to update from: the one the Player names (--update-server, or the folder it serves),
+    /// otherwise the address the game ships with in its "updateserver" text; null or empty: no update check.
+    /// </summary>
+    public static string? ServerAddress() =>
+        Downloader.updateServerUrl ?? Loader.LoadAsset<TextAsset>(ServerResource)?.Text.Trim();
+
     public static void Show(string server)
     {
         var root = new SceneObject("UpdateScreen");
@@ -131,7 +138,7 @@ public sealed class UpdateScreen : ScriptComponent
     /// <summary>A failed step: logged, shown on the title screen, and the game goes on with what it runs now.</summary>
     private void Fail(string what, string? error)
     {
-        Log.Warning(what + ": " + error + " Starting with the assets at hand.");
+        Log.Warning(what + ": " + error + " (update server " + _server + ") Starting with the assets at hand.");
         ShowTitle("更新失败：" + error);
     }
 

@@ -14,16 +14,21 @@ internal sealed class DevelopmentApp : App
 
     static DevelopmentApp() => AssemblyLoadContext.Default.Resolving += ResolveHotfix;
 
-    protected override void Start() => LaunchDevelopmentAsync();
+    protected override void Start() => LaunchDevelopment();
 
-    private static async void LaunchDevelopmentAsync()
+    private static async void LaunchDevelopment() => await LaunchSequenceAsync(StartDevelopmentCode);
+
+    private static Task<bool> StartDevelopmentCode()
     {
-        await Loader.InitAsync();
+        if (!File.Exists(AssemblyPath))
+        {
+            Log.Error("Development mode: the game assembly " + AssemblyPath + " is missing; build the sample (or your game) into the Player's dev folder, or run without --dev.");
+            return Task.FromResult(false);
+        }
+
         Log.Warning("Development mode: running " + AssemblyPath + " unpacked and unsigned.");
         ScriptRuntimeManager.Load();
-        ScriptRuntimeManager.InvokeStatic("AppHotfix", "Main", []);
-        Log.Info("Launch: AppHotfix.Main returned.");
-        await StartupReport.SendOnceAsync();
+        return Task.FromResult(true);
     }
 
     private static Assembly? ResolveHotfix(AssemblyLoadContext context, AssemblyName name) =>

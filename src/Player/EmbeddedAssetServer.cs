@@ -9,7 +9,8 @@ namespace Lantern.Player;
 /// </summary>
 internal static class EmbeddedAssetServer
 {
-    public static IDisposable Start(string folder, int port)
+    /// <summary>Serves <paramref name="folder"/>; <paramref name="url"/> is the address it is served at, with the port it got.</summary>
+    public static IDisposable Start(string folder, int port, out string url)
     {
         if (!Directory.Exists(folder))
         {
@@ -17,7 +18,8 @@ internal static class EmbeddedAssetServer
         }
 
         var server = AssetServer.AssetServer.Start(folder, port);
-        Log.Info("Asset server: serving " + folder + " at " + server.Url + ".");
+        url = server.Url.ToString();
+        Log.Info("Asset server: serving " + folder + " at " + url + ".");
         return server;
     }
 }

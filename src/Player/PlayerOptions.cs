@@ -23,8 +23,10 @@ internal sealed record PlayerOptions
                               screen); the game's design resolution is scaled into it (window only)
           --screenshot FILE   save the last frame as a PNG when the Player stops (window only)
           --resources DIR     the built-in resources to run (default: Resources beside the Player)
-          --serve DIR         serve DIR over HTTP on 127.0.0.1 as the game's asset server
-          --serve-port N      the asset server's port (default 8765)
+          --update-server URL the asset server the game updates from (http or https), over the one
+                              it ships with
+          --serve DIR         serve DIR over HTTP on 127.0.0.1 and update the game from it
+          --serve-port N      the port of --serve (default 8765; 0 picks a free one)
           --taptap-login ANSWER
                               how the TapTap login answers: success:OPENID:UNIONID:TOKEN, cancel or
                               error:CODE:MESSAGE (default: a prompt in the window, success headless)
@@ -63,6 +65,9 @@ internal sealed record PlayerOptions
 
     public int ServePort { get; init; } = 8765;
 
+    /// <summary>The asset server named on the command line; null: the served folder's, or the game's own.</summary>
+    public string? UpdateServer { get; init; }
+
     public string ResourceDirectory { get; init; } = Path.Combine(AppContext.BaseDirectory, "Resources");
 
     public bool ShowHelp { get; init; }
@@ -98,6 +103,7 @@ internal sealed record PlayerOptions
                 "--dev" => options with { Development = true },
                 "--serve" => options with { ServeDirectory = Path.GetFullPath(ValueOf(args, ref i)) },
                 "--serve-port" => options with { ServePort = ParsePort(ValueOf(args, ref i)) },
+                "--update-server" => options with { UpdateServer = ParseServer(ValueOf(args, ref i)) },
                 "--resources" => options with { ResourceDirectory = Path.GetFullPath(ValueOf(args, ref i)) },
                 "--screenshot" => options with { ScreenshotPath = Path.GetFullPath(ValueOf(args, ref i)) },
                 "--window" => options with { WindowSize = ParseWindowSize(ValueOf(args, ref i)) },
@@ -171,9 +177,15 @@ internal sealed record PlayerOptions
     }
 
     private static int ParsePort(string text) =>
-        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port is > 0 and < 65536
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var port) && port is >= 0 and < 65536
             ? port
-            : throw new ArgumentException("--serve-port takes a port number from 1 to 65535, not '" + text + "'.");
+            : throw new ArgumentException("--serve-port takes a port number from 0 (a free one) to 65535, not '" + text + "'.");
+
+    internal static string ParseServer(string text) =>
+        Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+            && text.StartsWith(uri.Scheme + "://", StringComparison.OrdinalIgnoreCase) && uri.Query.Length == 0 && uri.Fragment.Length == 0
+            ? text
+            : throw new ArgumentException("--update-server takes the http or https address of the folder that holds the update's platform folder, for example http://127.0.0.1:8000, not '" + text + "'.");
 
     internal static (int Width, int Height) ParseWindowSize(string text)
     {

@@ -45,11 +45,12 @@ catch (Exception e) when (e is IOException or UnauthorizedAccessException or Inv
 PlayerWindow.FitToScreen(options);
 using var signals = PlayerLoop.HandleSignals();
 IDisposable? server = null;
+string? servedUrl = null;
 if (options.ServeDirectory is { } served)
 {
     try
     {
-        server = EmbeddedAssetServer.Start(served, options.ServePort);
+        server = EmbeddedAssetServer.Start(served, options.ServePort, out servedUrl);
     }
     catch (Exception e) when (e is IOException or InvalidOperationException)
     {
@@ -57,6 +58,13 @@ if (options.ServeDirectory is { } served)
         GameEngine.Shutdown();
         return 1;
     }
+}
+
+// The served folder is the game's update server unless another one is named, so the port and the address agree.
+Downloader.updateServerUrl = options.UpdateServer ?? servedUrl;
+if (Downloader.updateServerUrl is { } updateServer)
+{
+    Log.Info("Update server: " + updateServer + ".");
 }
 
 DesktopTapTap.Install(options.TapTap);

@@ -12,8 +12,11 @@ public sealed class HotUpdateTests : IDisposable
     {
         var update = Path.Combine(AppContext.BaseDirectory, "update");
 
-        _player.RunUntilLogged(VersionTwoTitle, "--headless", "--serve", update);
+        _player.RunUntilLogged(VersionTwoTitle, "--headless", "--serve", update, "--serve-port", "0");
         var first = _player.LogText;
+
+        // Served on a port of its own choosing, which the game updates from over the address it ships with.
+        Assert.Matches(@"Update server: http://127\.0\.0\.1:(?!8765/)\d+/\.", first);
         Assert.Contains("Update: downloading", first, StringComparison.Ordinal);
         Assert.Contains("Sample game started (version 2.0.0, channel TapTap).", first, StringComparison.Ordinal);
         Assert.DoesNotContain("[error]", first, StringComparison.Ordinal);
@@ -21,7 +24,7 @@ public sealed class HotUpdateTests : IDisposable
         Assert.Equal(File.ReadAllBytes(Path.Combine(update, "Android", "Update-1.json")), File.ReadAllBytes(catalogue));
 
         File.Delete(Path.Combine(_player.DataDirectory, "lantern.log"));
-        _player.RunUntilLogged(VersionTwoTitle, "--headless", "--serve", update);
+        _player.RunUntilLogged(VersionTwoTitle, "--headless", "--serve", update, "--serve-port", "0");
         var second = _player.LogText;
         Assert.Contains("Update check: nothing to download.", second, StringComparison.Ordinal);
         Assert.DoesNotContain("Update: downloading", second, StringComparison.Ordinal);

@@ -97,6 +97,30 @@ public sealed class PlayerOptionsTests : IDisposable
         Assert.Contains("'" + value + "'", error.Message, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(new[] { "--update-server", "http://127.0.0.1:8000" }, "http://127.0.0.1:8000", 8765)]
+    [InlineData(new[] { "--update-server", "https://cdn.example.com/game/" }, "https://cdn.example.com/game/", 8765)]
+    [InlineData(new[] { "--serve-port", "0" }, null, 0)]
+    [InlineData(new[] { "--serve-port", "9000", "--update-server", "http://localhost:9000" }, "http://localhost:9000", 9000)]
+    public void Parse_UpdateServerAndPort_Kept(string[] args, string? server, int port)
+    {
+        var options = PlayerOptions.Parse(args);
+        Assert.Equal((server, port), (options.UpdateServer, options.ServePort));
+    }
+
+    [Theory]
+    [InlineData("--update-server", "127.0.0.1:8000", "--update-server takes the http or https address")]
+    [InlineData("--update-server", "ftp://127.0.0.1/update", "--update-server takes the http or https address")]
+    [InlineData("--update-server", "/srv/update", "--update-server takes the http or https address")]
+    [InlineData("--update-server", "http://127.0.0.1:8000/?v=2", "--update-server takes the http or https address")]
+    [InlineData("--serve-port", "65536", "--serve-port takes a port number from 0")]
+    [InlineData("--serve-port", "-1", "--serve-port")]
+    public void Parse_BadUpdateServerOrPort_SaysWhatItTakes(string option, string value, string message)
+    {
+        var error = Assert.Throws<ArgumentException>(() => PlayerOptions.Parse([option, value]));
+        Assert.Contains(message, error.Message, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Parse_WindowHeadless_IsRefused_AndHelpListsWindow()
     {

@@ -23,10 +23,21 @@ public class App : ScriptComponent
     public static async void LaunchAsync()
     {
         _ = CodePackage.WarmUp();
+        await LaunchSequenceAsync(StartCodeAsync);
+    }
+
+    /// <summary>
+    /// The launch sequence of every start component: finishes unpacks left by an earlier run, maps the assets,
+    /// puts the game's code into the script runtime with <paramref name="startCode"/> (false: none could start,
+    /// and it said why), calls <c>AppHotfix.Main</c> and sends the start-up report once per process.
+    /// </summary>
+    protected static async Task LaunchSequenceAsync(Func<Task<bool>> startCode)
+    {
+        ArgumentNullException.ThrowIfNull(startCode);
         await Downloader.FinishUnpackAsync();
         await Loader.InitAsync();
         Log.Info("Launch: asset loader ready.");
-        if (!await StartCodeAsync())
+        if (!await startCode())
         {
             return;
         }

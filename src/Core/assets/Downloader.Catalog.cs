@@ -74,7 +74,7 @@ public partial class Downloader
             var digest = await Http.Get(digestRequest);
             if (!digest.IsOk())
             {
-                return digest;
+                return Unreachable(digestRequest, digest);
             }
 
             if (digest.text is { } remote && remote == GetUpdateJsonMD5())
@@ -100,7 +100,7 @@ public partial class Downloader
         var result = await Http.Get(request);
         if (!result.IsOk())
         {
-            return result;
+            return Unreachable(request, result);
         }
 
         var bytes = result.data ?? Encoding.UTF8.GetBytes(result.text ?? "");
@@ -131,6 +131,13 @@ public partial class Downloader
         }
 
         UpdateMD5 = Digest(text);
+        return result;
+    }
+
+    /// <summary>A fetch that failed is logged with the address it tried, so that a wrong server is plain to see.</summary>
+    private static HttpResult Unreachable(HttpRequest request, HttpResult result)
+    {
+        Log.Warning("[Downloader.UpdateCatalogs]: " + request.url + ": " + result.error);
         return result;
     }
 

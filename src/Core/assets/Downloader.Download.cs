@@ -57,7 +57,7 @@ public partial class Downloader
 
             if (item.Failure is not null)
             {
-                Stop(status, item.Failure);
+                Stop(status, item.Failure, serverAndPlatformUrl + entry.path);
                 yield break;
             }
 
@@ -112,12 +112,12 @@ public partial class Downloader
         return needed > available ? DiskSpace.Shortage(needed, available) : null;
     }
 
-    private static void Stop(DownloadStatus status, string error)
+    private static void Stop(DownloadStatus status, string error, string? url = null)
     {
         status.IsNetworkError = true;
         status.Error = error;
         status.IsDone = true;
-        Log.Warning("[Downloader.DownloadAssets]: " + error);
+        Log.Warning("[Downloader.DownloadAssets]: " + error + (url is null || error.Contains(url, StringComparison.Ordinal) ? "" : " (" + url + ")"));
     }
 
     private static string SizeMismatch(long size, long length) =>

@@ -9,6 +9,7 @@ public partial class Downloader
     private sealed class ItemDownload : IDisposable
     {
         private const int PartialContent = 206;
+        private const int WholeContent = 200;
         private readonly DownloadStatus _status;
         private readonly DownAssetsInfo _entry;
         private readonly Action<WebRequest>? _createReqCb;
@@ -53,6 +54,7 @@ public partial class Downloader
                     yield return null;
                     Take(receiver);
                     CheckRange();
+                    CheckWhole(size);
                 }
             }
 
@@ -153,18 +155,26 @@ public partial class Downloader
             return SetAside.IsRefusedCopy(FileHelper.FormatPath(_entry.path!), _temp.Path, _entry.size, actual) ? SetAside.Refused(_entry.path!) : null;
         }
 
-        /// <summary>Appends what arrived since the last frame, once the server has answered the range it was asked.</summary>
+        /// <summary>
+        /// Appends what arrived since the last frame, once the server has answered with the part asked for or with
+        /// the whole item (a static host without byte ranges).
+        /// </summary>
         private void Take(BufferedResponseReceiver receiver)
         {
             var request = _request!;
             var code = request.ResponseCode;
-            if (code != 0 && code != PartialContent)
+            if (code != 0 && code != PartialContent && code != WholeContent)
             {
                 Refuse(code);
                 return;
             }
 
-            if (code == PartialContent)
+            if (code == WholeContent && _start > 0)
+            {
+                StartOver();
+            }
+
+            if (code != 0 && Failure is null)
             {
                 var before = _written;
                 Attempt(() => _written = _temp.Append(receiver, _written, _hash), "'" + _entry.path + "' could not be written");
@@ -172,6 +182,16 @@ public partial class Downloader
                 if (_written != before)
                 {
                     _lastProgress = Time.RealtimeSinceStartup;
+                }
+
+                if (_start + _written > _entry.size)
+                {
+                    request.Abort();
+                    Attempt(() => _temp.Truncate(_start), "'" + _temp.Path + "' could not be cut back");
+                    _written = 0;
+                    _status.TempDownloadedBytes = 0;
+                    Failure ??= "The server answered '" + request.Url + "' with more than the catalogue's " + _entry.size.ToString(CultureInfo.InvariantCulture)
+                        + " bytes: it is not the catalogue's file. Publish the update again so that the server and the catalogue agree.";
                 }
             }
 
@@ -182,6 +202,41 @@ public partial class Downloader
                     + request.Url + "' stalled after " + (_start + _written).ToString(CultureInfo.InvariantCulture) + " of "
                     + _entry.size.ToString(CultureInfo.InvariantCulture) + " bytes; what arrived is kept for the next run.)";
             }
+        }
+
+        /// <summary>
+        /// A whole item sent in answer to a resumed request replaces the part kept from before: the temporary file
+        /// and its hash start over from byte 0, and the bytes kept count as still to fetch.
+        /// </summary>
+        private void StartOver()
+        {
+            Attempt(() => _temp.Truncate(0), "'" + _temp.Path + "' could not be started over");
+            if (_hash is not null)
+            {
+                _hash.Dispose();
+                _hash = ContentHash.Start();
+            }
+
+            _status.TotalBytes += _start;
+            _start = 0;
+        }
+
+        /// <summary>
+        /// A whole answer that arrived complete but is not of the item's size is some other file (a host's own page,
+        /// an older copy): none of it is kept, since a later run would resume after it.
+        /// </summary>
+        private void CheckWhole(long size)
+        {
+            var request = _request!;
+            if (Failure is not null || request.ResponseCode != WholeContent || request.Status != WebRequestStatus.Success || _written == size)
+            {
+                return;
+            }
+
+            Attempt(() => _temp.Truncate(0), "'" + _temp.Path + "' could not be cut back");
+            _status.TempDownloadedBytes = 0;
+            Failure = SizeMismatch(size, _written) + "\n('" + request.Url + "' answered " + _written.ToString(CultureInfo.InvariantCulture)
+                + " bytes; they were not kept.)";
         }
 
         /// <summary>A response for another range than the one asked for is taken back out of the temporary file.</summary>
@@ -209,10 +264,9 @@ public partial class Downloader
             var asked = request.GetRequestHeader("Range");
             if (code < 400)
             {
-                // A whole file sent instead of the part asked for is of no use: stop it rather than receive it.
                 request.Abort();
-                Failure = "The server answered HTTP " + code.ToString(CultureInfo.InvariantCulture) + " instead of 206 Partial Content to \"Range: " + asked
-                    + "\" for '" + request.Url + "' (it ignores ranges); nothing of the answer was written.";
+                Failure = "The server answered HTTP " + code.ToString(CultureInfo.InvariantCulture) + " instead of 206 Partial Content or 200 OK to \"Range: " + asked
+                    + "\" for '" + request.Url + "'; nothing of the answer was written.";
                 return;
             }
 

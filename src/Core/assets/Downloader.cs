@@ -25,6 +25,12 @@ public partial class Downloader : ScriptComponent
     /// <summary>The prefix of every remote update file: <see cref="serverUrl"/>, "/", the platform folder, "/".</summary>
     public static string? serverAndPlatformUrl;
 
+    /// <summary>
+    /// The asset server that the program running the shell names for this run (the Player's --update-server, or
+    /// its own --serve); null when it names none. A game that reads it gives it precedence over its own setting.
+    /// </summary>
+    public static string? updateServerUrl;
+
     /// <summary>The update mode.</summary>
     public static LoadAssetType loadAssetType = LoadAssetType.Release;
 
@@ -69,6 +75,7 @@ public partial class Downloader : ScriptComponent
     {
         serverUrl = null;
         serverAndPlatformUrl = null;
+        updateServerUrl = null;
         loadAssetType = LoadAssetType.Release;
         UpdateMD5 = null;
         itemStallTimeout = DefaultItemStallTimeout;

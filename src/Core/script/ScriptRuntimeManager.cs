@@ -43,9 +43,7 @@ public class ScriptRuntimeManager
 
         if (development)
         {
-            var method = DevelopmentType(type).GetMethod(methodName, AnyMember)
-                ?? throw new MissingMethodException(type, methodName);
-            Reflect(method, null, p);
+            DevelopmentMethods.InvokeStatic(DevelopmentType(type), methodName, p);
         }
         else
         {
@@ -64,9 +62,7 @@ public class ScriptRuntimeManager
         if (development)
         {
             var instance = Activator.CreateInstance(DevelopmentType(type), nonPublic: true)!;
-            var method = instance.GetType().GetMethod(methodName, AnyMember)
-                ?? throw new MissingMethodException(type, methodName);
-            Reflect(method, instance, p);
+            DevelopmentMethods.Invoke(instance.GetType(), methodName, instance, p);
         }
         else
         {
@@ -86,9 +82,7 @@ public class ScriptRuntimeManager
         ArgumentNullException.ThrowIfNull(objClass);
         if (development)
         {
-            var method = objClass.GetType().GetMethod(methodName, AnyMember)
-                ?? throw new MissingMethodException(objClass.GetType().FullName, methodName);
-            Reflect(method, objClass, p);
+            DevelopmentMethods.Invoke(objClass.GetType(), methodName, objClass, p);
         }
         else
         {
@@ -121,13 +115,18 @@ public class ScriptRuntimeManager
         development = false;
         appdomain = null;
         assembly = null;
+        _developmentMethods = null;
     }
 
     static ScriptRuntimeManager() => ProcessState.RegisterReset(typeof(ScriptRuntimeManager), Reset);
 
     internal static void Reset() => Dispose();
 
-    private const BindingFlags AnyMember = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static | BindingFlags.Instance;
+    // Development mode finds methods exactly as the script domain does (name, argument count, then the
+    // arguments' types), so a game behaves the same packed and unpacked.
+    private static ScriptMethodLookup? _developmentMethods;
+
+    private static ScriptMethodLookup DevelopmentMethods => _developmentMethods ??= new ScriptMethodLookup();
 
     private static ScriptDomain Domain => appdomain ?? throw new InvalidOperationException("No script domain: load the game code first.");
 
@@ -151,16 +150,4 @@ public class ScriptRuntimeManager
 
     private static Type DevelopmentType(string type) =>
         assembly!.GetType(type) ?? throw new TypeLoadException("No type '" + type + "' in the development assembly \"" + hotfixDllName + "\".");
-
-    private static void Reflect(MethodInfo method, object? instance, object?[]? p)
-    {
-        try
-        {
-            method.Invoke(instance, p);
-        }
-        catch (TargetInvocationException e) when (e.InnerException is not null)
-        {
-            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerException);
-        }
-    }
 }

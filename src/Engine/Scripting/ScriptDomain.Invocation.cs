@@ -4,11 +4,8 @@ namespace Lantern.Engine.Scripting;
 
 public sealed partial class ScriptDomain
 {
-    private const BindingFlags DeclaredMembers =
-        BindingFlags.DeclaredOnly | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static;
-
     private readonly Dictionary<string, Type> _typeCache = new(StringComparer.Ordinal);
-    private readonly Dictionary<(Type Type, string Name, int Count), MethodInfo[]> _methodCache = [];
+    private readonly ScriptMethodLookup _methods = new();
 
     /// <summary>
     /// The script type with this full name ("Ns.Name", "Name" in the global namespace, "Outer+Inner"
@@ -47,18 +44,14 @@ public sealed partial class ScriptDomain
         ArgumentNullException.ThrowIfNull(type);
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentOutOfRangeException.ThrowIfNegative(parameterCount);
-        var candidates = Candidates(type, name, parameterCount);
+        var candidates = _methods.Candidates(type, name, parameterCount);
         return candidates.Length == 0 ? null : new ScriptMethod(candidates[0]);
     }
 
     /// <summary>Calls a static method; an exception it throws reaches the caller as it was thrown.</summary>
     public object? InvokeStatic(string typeName, string methodName, params object?[]? args)
     {
-        args ??= [];
-        var type = GetType(typeName);
-        var method = Choose(type, methodName, args, staticOnly: true)
-            ?? throw Missing(type, methodName, args.Length, "static method");
-        return Call(method, null, args);
+        return _methods.InvokeStatic(GetType(typeName), methodName, args);
     }
 
     /// <summary>Calls a method of <paramref name="typeName"/> on an existing script object.</summary>
@@ -81,15 +74,13 @@ public sealed partial class ScriptDomain
                 nameof(instance));
         }
 
-        var method = Choose(type, methodName, args, staticOnly: false)
-            ?? throw Missing(type, methodName, args.Length, "method");
-        return Call(method, instance, args);
+        return _methods.Invoke(type, methodName, instance, args);
     }
 
     public object? Invoke(ScriptMethod method, object? instance, params object?[]? args)
     {
         ArgumentNullException.ThrowIfNull(method);
-        return Call(method.Method, instance, args ?? []);
+        return ScriptMethodLookup.Call(method.Method, instance, args ?? []);
     }
 
     /// <summary>Creates an instance of a script type with its parameterless constructor, public or not.</summary>
@@ -123,83 +114,5 @@ public sealed partial class ScriptDomain
         }
 
         return null;
-    }
-
-    private static object? Call(MethodInfo method, object? instance, object?[] args) =>
-        method.Invoke(instance, BindingFlags.DoNotWrapExceptions, binder: null, args, culture: null);
-
-    private static MissingMethodException Missing(Type type, string methodName, int count, string kind) =>
-        new("The script type '" + type.FullName + "' has no " + kind + " '" + methodName + "' taking "
-            + count + (count == 1 ? " argument." : " arguments."));
-
-    // Overloads with the same parameter count are told apart by the arguments' types; when none fits,
-    // the first is taken so the call fails with the runtime's own conversion error.
-    private MethodInfo? Choose(Type type, string name, object?[] args, bool staticOnly)
-    {
-        MethodInfo? first = null;
-        foreach (var method in Candidates(type, name, args.Length))
-        {
-            if (staticOnly && !method.IsStatic)
-            {
-                continue;
-            }
-
-            first ??= method;
-            if (Accepts(method, args))
-            {
-                return method;
-            }
-        }
-
-        return first;
-    }
-
-    private static bool Accepts(MethodInfo method, object?[] args)
-    {
-        var parameters = method.GetParameters();
-        for (var i = 0; i < parameters.Length; i++)
-        {
-            var parameterType = parameters[i].ParameterType;
-            if (parameterType.IsByRef)
-            {
-                parameterType = parameterType.GetElementType()!;
-            }
-
-            var fits = args[i] is { } arg
-                ? parameterType.IsInstanceOfType(arg)
-                : !parameterType.IsValueType || Nullable.GetUnderlyingType(parameterType) is not null;
-            if (!fits)
-            {
-                return false;
-            }
-        }
-
-        return true;
-    }
-
-    private MethodInfo[] Candidates(Type type, string name, int parameterCount)
-    {
-        var key = (type, name, parameterCount);
-        if (_methodCache.TryGetValue(key, out var cached))
-        {
-            return cached;
-        }
-
-        var found = new List<MethodInfo>();
-        for (var current = type; current is not null; current = current.BaseType)
-        {
-            foreach (var method in current.GetMethods(DeclaredMembers))
-            {
-                if (method.Name == name && !method.IsGenericMethodDefinition && method.GetParameters().Length == parameterCount
-                    && !found.Exists(known => known.GetBaseDefinition() == method.GetBaseDefinition() && known.DeclaringType != current))
-                {
-                    found.Add(method);
-                }
-            }
-        }
-
-        var result = found.ToArray();
-        _methodCache[key] = result;
-        return result;
     }
 }

@@ -125,34 +125,60 @@ public sealed class DownloaderDownloadTests : UpdateFixture
         Assert.Equal(Publisher.Content[path], Local(path));
     }
 
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(300, true)]
+    [InlineData(300, false)]
+    public void DownloadAssets_ServerIgnoresRange_WholeAnswerReplacesTemporaryFileAndIsChecked(int alreadyFetched, bool hashed)
+    {
+        Publisher.Hashes = hashed;
+        var path = Publisher.AddFile("item-0123456789abcdef.bin", PatternContent.Bytes(0, 1000));
+        Publisher.Publish();
+        InstallCatalog();
+
+        // Bytes kept from before that are not the item's: a resumed hash or a kept prefix would show in the result.
+        File.WriteAllBytes(Root + path + ".temp", Enumerable.Repeat((byte)0xEE, alreadyFetched).ToArray());
+        Server.SetFault(UpdatePublisher.Remote(path), ServerFault.RangeIgnored());
+
+        var status = Download()!;
+
+        Assert.Equal("bytes=" + alreadyFetched + "-1000", Server.RequestsFor(UpdatePublisher.Remote(path)).Single().Header("Range"));
+        Assert.Equal((true, false, null, 1), (status.IsDone, status.IsNetworkError, status.Error, status.DownloadedFiles));
+        Assert.Equal(Publisher.Content[path], Local(path));
+        Assert.False(File.Exists(Root + path + ".temp"));
+        Assert.Equal((1000L, 1000L, 1.0), (status.TotalBytes, status.DownloadedBytes, status.Progress));
+    }
+
     public static TheoryData<string, int> RefusedAnswers => new()
     {
-        { "range-ignored", 0 },
-        { "range-ignored", 300 },
         { "404-page", 0 },
         { "404-page", 300 },
+        { "short-200", 0 },
+        { "short-200", 300 },
+        { "long-200", 0 },
+        { "long-200", 300 },
     };
 
     [Theory]
     [MemberData(nameof(RefusedAnswers))]
-    public void DownloadAssets_AnswerNotForRequestedRange_NeverReachesTemporaryFile(string answer, int alreadyFetched)
+    public void DownloadAssets_AnswerNotTheItem_NeverReachesTemporaryFile(string answer, int alreadyFetched)
     {
         var path = Publisher.AddFile("item-0123456789abcdef.bin", PatternContent.Bytes(0, 1000));
         Publisher.Publish();
         InstallCatalog();
         File.WriteAllBytes(Root + path + ".temp", Publisher.Content[path][..alreadyFetched]);
-        Server.SetFault(UpdatePublisher.Remote(path), answer == "404-page" ? ServerFaultPage.NotFound : ServerFault.RangeIgnored());
+        Server.SetFault(UpdatePublisher.Remote(path), answer switch
+        {
+            "404-page" => ServerFaultPage.NotFound,
+            "short-200" => ServerFault.HtmlPage(200, "<html><body>Welcome to the host</body></html>"),
+            _ => ServerFault.Status(200, new string('x', 5000)),
+        });
 
         var status = Download()!;
 
         Assert.Equal((true, true, 0L), (status.IsDone, status.IsNetworkError, status.DownloadedBytes));
-        Assert.Contains(answer == "404-page" ? "404" : "HTTP 200", status.Error, StringComparison.Ordinal);
-        if (answer == "404-page")
-        {
-            Assert.Contains("Not Found", status.Error, StringComparison.Ordinal);
-        }
-
-        Assert.Equal(Publisher.Content[path][..alreadyFetched], File.ReadAllBytes(Root + path + ".temp"));
+        Assert.Contains(answer == "404-page" ? "Not Found" : "/Android/" + path, status.Error, StringComparison.Ordinal);
+        Assert.Equal(answer == "404-page" ? Publisher.Content[path][..alreadyFetched] : [], File.ReadAllBytes(Root + path + ".temp"));
         Assert.False(File.Exists(Root + path));
     }
 

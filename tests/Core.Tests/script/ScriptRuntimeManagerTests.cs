@@ -16,6 +16,15 @@ public sealed class ScriptRuntimeManagerTests : IDisposable
                 public static void Add(int amount) { Calls += amount; }
                 public void Bump() { Own++; Calls += 100; }
             }
+
+            public class Picker
+            {
+                public static string Last = "";
+                public static void Pick(int n) { Last = "int " + n; }
+                public static void Pick(string s) { Last = "string " + s; }
+                public static void Pick(int a, int b) { Last = "pair " + (a + b); }
+                public void Pick(object o) { Last = "instance " + o; }
+            }
         }
         """;
 
@@ -80,6 +89,51 @@ public sealed class ScriptRuntimeManagerTests : IDisposable
 
         Assert.Equal(before + 102, type.GetField("Calls")!.GetValue(null));
         Assert.False(ScriptRuntimeManager.assembly.IsCollectible);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void InvokeStatic_Overloads_ChosenByArgumentCountAndTypesInBothModes(bool development)
+    {
+        var game = development ? "DevGame" : "Game";
+        LoadGame(development);
+        var last = ScriptRuntimeManager.development
+            ? ScriptRuntimeManager.assembly!.GetType(game + ".Picker")!.GetField("Last")!
+            : ScriptRuntimeManager.appdomain!.GetType(game + ".Picker").GetField("Last")!;
+
+        var seen = new List<object?>();
+        foreach (object?[] args in new object?[][] { [5], ["x"], [2, 3] })
+        {
+            ScriptRuntimeManager.InvokeStatic(game + ".Picker", "Pick", args);
+            seen.Add(last.GetValue(null));
+        }
+
+        ScriptRuntimeManager.Invoke(game + ".Picker", "Pick", [true]);
+        seen.Add(last.GetValue(null));
+
+        Assert.Equal(["int 5", "string x", "pair 5", "instance True"], seen);
+        var missing = Assert.Throws<MissingMethodException>(() => ScriptRuntimeManager.InvokeStatic(game + ".Picker", "Pick", [1, 2, 3]));
+        Assert.Contains("'Pick' taking 3 arguments", missing.Message, StringComparison.Ordinal);
+    }
+
+    private static void LoadGame(bool development)
+    {
+        if (!development)
+        {
+            ScriptRuntimeManager.Load(ScriptCompiler.Compile("Hotfix", Game));
+            return;
+        }
+
+        AssemblyLoadContext.Default.Resolving += ResolveDevelopment;
+        try
+        {
+            ScriptRuntimeManager.Load();
+        }
+        finally
+        {
+            AssemblyLoadContext.Default.Resolving -= ResolveDevelopment;
+        }
     }
 
     [Fact]
