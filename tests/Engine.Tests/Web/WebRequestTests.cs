@@ -142,7 +142,7 @@ public sealed class WebRequestTests : IDisposable
         request.SetRequestHeader("Range", "bytes=100-");
         var operation = request.Send();
 
-        _host.StepUntil(() => request.BytesReceived == 20_000, realDelayMs: 1);
+        _host.StepUntilReal(() => request.BytesReceived == 20_000, what: "the first 20000 bytes did not arrive");
 
         Assert.False(operation.IsDone);
         var receiver = Assert.IsType<BufferedResponseReceiver>(request.Receiver);
