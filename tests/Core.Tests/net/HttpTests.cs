@@ -4,18 +4,20 @@ using Lantern.TestServer;
 
 namespace Core.Tests.net;
 
-public sealed class HttpTests : IDisposable
+public sealed class HttpTests : IDisposable, IClassFixture<SharedLoopbackServer>
 {
-    private readonly LoopbackServer _server = LoopbackServer.Start();
-    private readonly EngineTestHost _host = new(frameStep: 0.1f);
+    private readonly LoopbackServer _server;
+    private readonly EngineTestHost _host;
 
-    public HttpTests() => Network.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
-
-    public void Dispose()
+    // The server first: the host makes the test thread an engine main thread.
+    public HttpTests(SharedLoopbackServer server)
     {
-        _host.Dispose();
-        _server.Dispose();
+        _server = server.Fresh();
+        _host = new EngineTestHost(frameStep: 0.1f);
+        Network.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
     }
+
+    public void Dispose() => _host.Dispose();
 
     [Theory]
     [InlineData(0)]
