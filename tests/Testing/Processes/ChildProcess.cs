@@ -24,6 +24,7 @@ public sealed class ChildProcess : IDisposable
     private readonly Lock _gate = new();
     private readonly Task _drained;
     private readonly string _name;
+    private int _disposed;
 
     private ChildProcess(ProcessStartInfo info)
     {
@@ -172,6 +173,12 @@ public sealed class ChildProcess : IDisposable
 
     public void Dispose()
     {
+        // The test's using and the owner's clean-up may both dispose it.
+        if (Interlocked.Exchange(ref _disposed, 1) != 0)
+        {
+            return;
+        }
+
         if (!_process.HasExited)
         {
             Kill();
