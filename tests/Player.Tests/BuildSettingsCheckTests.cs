@@ -1,4 +1,5 @@
-using System.Diagnostics;
+using Lantern.Testing.Files;
+using Lantern.Testing.Processes;
 
 namespace Lantern.Player.Tests;
 
@@ -8,11 +9,9 @@ namespace Lantern.Player.Tests;
 /// </summary>
 public sealed class BuildSettingsCheckTests : IDisposable
 {
-    private readonly string _directory = Path.Combine(Path.GetTempPath(), "lantern-settings-check-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _folder = new("settings-check");
 
-    public BuildSettingsCheckTests() => Directory.CreateDirectory(_directory);
-
-    public void Dispose() => Directory.Delete(_directory, recursive: true);
+    public void Dispose() => _folder.Dispose();
 
     [Fact]
     public void DevelopmentSettings_PassTheCheck()
@@ -43,7 +42,7 @@ public sealed class BuildSettingsCheckTests : IDisposable
     public void FieldsInsideOtherTexts_AreNotTaken_ForTheirOwn()
     {
         // A comment that quotes a valid field must not hide the bad value beside it.
-        var file = Path.Combine(_directory, "quoted.json");
+        var file = Path.Combine(_folder.Path, "quoted.json");
         File.WriteAllText(file, """
             {
               "_comment": "it's \"tapTapClientId\": \"abcdefghij01234567\", as an example",
@@ -61,7 +60,7 @@ public sealed class BuildSettingsCheckTests : IDisposable
     [Fact]
     public void MissingFile_FailsTheBuild()
     {
-        var (exitCode, output) = Check(Path.Combine(_directory, "absent.json"));
+        var (exitCode, output) = Check(Path.Combine(_folder.Path, "absent.json"));
         Assert.NotEqual(0, exitCode);
         Assert.Contains("does not exist", output, StringComparison.Ordinal);
     }
@@ -92,27 +91,19 @@ public sealed class BuildSettingsCheckTests : IDisposable
             fields.Add("\"tapTapClientId\": " + clientId);
         }
 
-        var file = Path.Combine(_directory, Guid.NewGuid().ToString("N") + ".json");
+        var file = Path.Combine(_folder.Path, Guid.NewGuid().ToString("N") + ".json");
         File.WriteAllText(file, "{\n  " + string.Join(",\n  ", fields) + "\n}\n");
         return file;
     }
 
     private (int ExitCode, string Output) Check(string settingsFile)
     {
-        var project = Path.Combine(_directory, "check.proj");
+        var project = Path.Combine(_folder.Path, "check.proj");
         var targets = Path.Combine(RepositoryRoot(), "build", "BuildSettings.targets");
         File.WriteAllText(project, "<Project>\n  <Import Project=\"" + targets + "\" />\n  <Target Name=\"PrepareForBuild\" />\n</Project>\n");
 
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in new[] { "msbuild", project, "-t:PrepareForBuild", "-nologo", "-nodeReuse:false", "-p:LanternBuildSettings=" + settingsFile })
-        {
-            info.ArgumentList.Add(arg);
-        }
-
-        using var process = Process.Start(info) ?? throw new InvalidOperationException("dotnet did not start.");
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        Assert.True(process.WaitForExit(TimeSpan.FromMinutes(2)), "MSBuild did not finish.");
-        return (process.ExitCode, stdout.GetAwaiter().GetResult() + stderr.GetAwaiter().GetResult());
+        return ChildProcess.Run(
+            ChildProcess.DotnetHost,
+            ["msbuild", project, "-t:PrepareForBuild", "-nologo", "-nodeReuse:false", "-p:LanternBuildSettings=" + settingsFile]);
     }
 }

@@ -1,4 +1,6 @@
 using Lantern.Player.Tests.Updates;
+using Lantern.Testing;
+using Lantern.Testing.Processes;
 using Lantern.TestServer;
 using Lantern.Testing.Storage;
 
@@ -80,7 +82,6 @@ public sealed class FullDiskUpdateTests : IDisposable
 
             title = player.WaitForTitle(process);
             PlayerProcess.Stop(process);
-            process.WaitForExit();
         }
 
         var log = player.ConsoleLog;
@@ -98,13 +99,13 @@ public sealed class FullDiskUpdateTests : IDisposable
         }
     }
 
-    private static void WaitForPartOfAnItem(UpdatingPlayer player, UpdateFolder update, System.Diagnostics.Process process)
+    private static void WaitForPartOfAnItem(UpdatingPlayer player, UpdateFolder update, ChildProcess process)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(60);
+        var deadline = Deadline.After(TimeSpan.FromSeconds(60));
         while (InstallState.Of(player.HotfixDirectory, update).FetchedBytes < 500_000)
         {
             Assert.False(process.HasExited, "The Player exited before the download got under way:\n" + player.ConsoleLog);
-            Assert.True(DateTime.UtcNow < deadline, "The download never got under way:\n" + player.ConsoleLog);
+            Assert.False(deadline.Passed, "The download never got under way:\n" + player.ConsoleLog);
             Thread.Sleep(5);
         }
     }

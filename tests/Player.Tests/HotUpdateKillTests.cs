@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using Lantern.Testing;
 using Lantern.TestServer;
 
 namespace Lantern.Player.Tests;
@@ -33,16 +34,15 @@ public sealed class HotUpdateKillTests : IDisposable
         var temp = Path.Combine(_player.DataDirectory, "HotfixResources", Path.GetFileName(package) + ".temp");
         using (var first = _player.Start("--headless", "--resources", resources))
         {
-            var deadline = DateTime.UtcNow.AddSeconds(60);
+            var deadline = Deadline.After(TimeSpan.FromSeconds(60));
             while (!(File.Exists(temp) && new FileInfo(temp).Length >= BytesBeforeKill))
             {
                 Assert.False(first.HasExited, "The Player exited before the download began:\n" + _player.LogText);
-                Assert.True(DateTime.UtcNow < deadline, "The download never reached the stall:\n" + _player.LogText);
+                Assert.False(deadline.Passed, "The download never reached the stall:\n" + _player.LogText);
                 Thread.Sleep(20);
             }
 
             first.Kill();
-            first.WaitForExit();
         }
 
         _player.RunUntilLogged(VersionTwoTitle, "--headless", "--resources", resources);

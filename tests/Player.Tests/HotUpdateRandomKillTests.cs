@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using Lantern.Player.Tests.Updates;
+using Lantern.Testing;
+using Lantern.Testing.Processes;
 using Lantern.TestServer;
 using Xunit.Abstractions;
 
@@ -119,7 +121,7 @@ public sealed class HotUpdateRandomKillTests : IDisposable
     }
 
     /// <summary>Waits until the planned share of the items' bytes is on disk.</summary>
-    private static void WaitInsideDownload(UpdatingPlayer player, UpdateFolder update, KillPlan plan, Process process, string context)
+    private static void WaitInsideDownload(UpdatingPlayer player, UpdateFolder update, KillPlan plan, ChildProcess process, string context)
     {
         var target = (long)(update.DownloadItems.Sum(i => i.Size) * plan.FetchedShare);
         Poll(process, context, 5, () => InstallState.Of(player.HotfixDirectory, update).FetchedBytes >= target);
@@ -130,7 +132,7 @@ public sealed class HotUpdateRandomKillTests : IDisposable
     /// a file is being written (its ".part" exists). An unpack that ends first, or a plan of all the files, kills just
     /// after the unpack: in the clean-up or the restart.
     /// </summary>
-    private static void WaitInsideUnpack(UpdatingPlayer player, UpdateFolder update, KillPlan plan, Process process, string context)
+    private static void WaitInsideUnpack(UpdatingPlayer player, UpdateFolder update, KillPlan plan, ChildProcess process, string context)
     {
         var packaged = update.PackagedFiles.ToList();
         var (inPlace, whileWriting) = (plan.UnpackedFiles, plan.WhileWriting);
@@ -148,13 +150,13 @@ public sealed class HotUpdateRandomKillTests : IDisposable
         return info.Exists && info.Length == update.ExpectedBytes(path).Length;
     }
 
-    private static void Poll(Process process, string context, int intervalMilliseconds, Func<bool> condition)
+    private static void Poll(ChildProcess process, string context, int intervalMilliseconds, Func<bool> condition)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(60);
+        var deadline = Deadline.After(TimeSpan.FromSeconds(60));
         while (!condition())
         {
             Assert.False(process.HasExited, context + ": the Player exited before the kill.");
-            Assert.True(DateTime.UtcNow < deadline, context + ": the moment to kill never came.");
+            Assert.False(deadline.Passed, context + ": the moment to kill never came.");
             if (intervalMilliseconds > 0)
             {
                 Thread.Sleep(intervalMilliseconds);

@@ -1,14 +1,13 @@
 using Lantern.Devices;
+using Lantern.Testing.Files;
 
 namespace Lantern.Player.Tests;
 
 public sealed class PlayerOptionsTests : IDisposable
 {
-    private readonly string _directory = Path.Combine(Path.GetTempPath(), "lantern-options-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _folder = new("options");
 
-    public PlayerOptionsTests() => Directory.CreateDirectory(_directory);
-
-    public void Dispose() => Directory.Delete(_directory, recursive: true);
+    public void Dispose() => _folder.Dispose();
 
     [Fact]
     public void Parse_NoTapTapOptions_PromptOrDesktopUserAndCheckPasses()
@@ -146,7 +145,7 @@ public sealed class PlayerOptionsTests : IDisposable
     [Fact]
     public void Configure_WindowGetsDesignScaling_HeadlessKeepsEngineDefaults()
     {
-        var engine = new Lantern.Engine.EngineOptions { DataDirectory = _directory, Headless = false };
+        var engine = new Lantern.Engine.EngineOptions { DataDirectory = _folder.Path, Headless = false };
         var window = PlayerWindow.Configure(new PlayerOptions { Headless = false }, engine);
         Assert.Equal(PlayerWindow.DesignHeight, window.DesignHeight);
         Assert.Equal(window.WindowWidth * 16, window.WindowHeight * 9);
@@ -160,7 +159,7 @@ public sealed class PlayerOptionsTests : IDisposable
 
     private string Write(string content)
     {
-        var path = Path.Combine(_directory, Guid.NewGuid().ToString("N") + ".json");
+        var path = Path.Combine(_folder.Path, Guid.NewGuid().ToString("N") + ".json");
         File.WriteAllText(path, content);
         return path;
     }

@@ -1,49 +1,30 @@
-using System.Diagnostics;
+using Lantern.Testing;
+using Lantern.Testing.Files;
+using Lantern.Testing.Processes;
 
 namespace Lantern.Player.Tests;
 
 /// <summary>Runs the built Player as its own process with a data directory of its own.</summary>
 internal sealed class PlayerProcess : IDisposable
 {
-    private readonly List<Process> _started = [];
+    private readonly List<ChildProcess> _started = [];
+    private readonly TempFolder _data = new("player");
 
-    public PlayerProcess()
-    {
-        DataDirectory = Path.Combine(Path.GetTempPath(), "lantern-player-" + Guid.NewGuid().ToString("N"));
-    }
-
-    public string DataDirectory { get; }
+    public string DataDirectory => _data.Path;
 
     public string LogText => File.Exists(LogPath) ? File.ReadAllText(LogPath) : string.Empty;
 
     private string LogPath => Path.Combine(DataDirectory, "lantern.log");
 
-    public Process Start(params string[] args)
+    public ChildProcess Start(params string[] args)
     {
-        var info = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-
         // The tests' servers are on loopback; the machine's own network must not decide whether they are reached.
-        info.Environment["LANTERN_NETWORK"] = "lan";
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Lantern.Player.dll"));
-        foreach (var arg in args)
-        {
-            info.ArgumentList.Add(arg);
-        }
-
-        info.ArgumentList.Add("--data-dir");
-        info.ArgumentList.Add(DataDirectory);
-
         // Unpaced unless a test asks for a rate, so that the update tests take no longer than their work.
-        if (!args.Contains("--fps"))
-        {
-            info.ArgumentList.Add("--fps");
-            info.ArgumentList.Add("0");
-        }
-        var process = Process.Start(info) ?? throw new InvalidOperationException("The Player did not start.");
+        string[] pacing = args.Contains("--fps") ? [] : ["--fps", "0"];
+        var process = ChildProcess.StartDotnet(
+            Path.Combine(AppContext.BaseDirectory, "Lantern.Player.dll"),
+            [.. args, "--data-dir", DataDirectory, .. pacing],
+            new Dictionary<string, string> { ["LANTERN_NETWORK"] = "lan" });
         _started.Add(process);
         return process;
     }
@@ -52,25 +33,19 @@ internal sealed class PlayerProcess : IDisposable
     public (int ExitCode, string Output) Run(params string[] args)
     {
         using var process = Start(args);
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(2)))
-        {
-            process.Kill();
-            throw new TimeoutException("The Player did not exit.");
-        }
-
-        return (process.ExitCode, stdout.GetAwaiter().GetResult() + stderr.GetAwaiter().GetResult());
+        process.WaitForExit();
+        return (process.ExitCode, process.Output);
     }
 
     /// <summary>Waits until the log holds <paramref name="text"/>; fails when the Player exits first or takes too long.</summary>
-    public void WaitForLog(string text, Process process, int seconds = 90)
+    public void WaitForLog(string text, ChildProcess process, int seconds = 90)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        ArgumentNullException.ThrowIfNull(process);
+        var deadline = Deadline.After(TimeSpan.FromSeconds(seconds));
         while (!LogText.Contains(text, StringComparison.Ordinal))
         {
-            Assert.False(process.HasExited, "The Player exited before logging \"" + text + "\":\n" + LogText);
-            Assert.True(DateTime.UtcNow < deadline, "The Player did not log \"" + text + "\":\n" + LogText);
+            Assert.False(process.HasExited, "The Player exited before logging \"" + text + "\":\n" + LogText + process.Output);
+            Assert.False(deadline.Passed, "The Player did not log \"" + text + "\" within " + seconds + " s:\n" + LogText);
             Thread.Sleep(50);
         }
     }
@@ -91,14 +66,11 @@ internal sealed class PlayerProcess : IDisposable
     }
 
     /// <summary>Stops the Player as Ctrl+C would and waits for it to exit.</summary>
-    public static void Stop(Process process)
+    public static void Stop(ChildProcess process)
     {
-        using (var kill = Process.Start("kill", ["-INT", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
-        {
-            kill.WaitForExit();
-        }
-
-        Assert.True(process.WaitForExit(TimeSpan.FromSeconds(30)), "The Player did not stop after SIGINT.");
+        ArgumentNullException.ThrowIfNull(process);
+        process.Interrupt();
+        process.WaitForExit(TimeSpan.FromSeconds(30));
     }
 
     /// <summary>Starts the Player, waits for <paramref name="text"/> in its log, stops it and expects a clean exit.</summary>
@@ -115,22 +87,9 @@ internal sealed class PlayerProcess : IDisposable
         // A test that failed half-way must not leave a headless Player spinning.
         foreach (var process in _started)
         {
-            try
-            {
-                if (!process.HasExited)
-                {
-                    process.Kill();
-                    process.WaitForExit();
-                }
-            }
-            catch (InvalidOperationException)
-            {
-            }
+            process.Dispose();
         }
 
-        if (Directory.Exists(DataDirectory))
-        {
-            Directory.Delete(DataDirectory, recursive: true);
-        }
+        _data.Dispose();
     }
 }

@@ -37,9 +37,15 @@ public sealed class SampleGameTests : IDisposable
 
         using var process = _player.Start("--headless", "--resources", resources);
         _player.WaitForLog("[error]", process);
-        Thread.Sleep(300);
         Assert.False(process.HasExited, "The Player stopped after refusing the package.");
+
+        // That it handles the stop request is the sign that it went on running after the refusal.
         PlayerProcess.Stop(process);
+        var log = _player.LogText;
+        var refused = log.IndexOf("[error]", StringComparison.Ordinal);
+        var stopRequested = log.IndexOf("Stop requested by SIGINT.", StringComparison.Ordinal);
+        Assert.True(stopRequested > refused, "The Player did not run on to the stop request after refusing the package:\n" + log);
+        Assert.Contains("Lantern Player stopping after", log[stopRequested..], StringComparison.Ordinal);
 
         Assert.Contains("does not match its contents", _player.LogText, StringComparison.Ordinal);
         Assert.DoesNotContain("Sample game started", _player.LogText, StringComparison.Ordinal);

@@ -17,7 +17,9 @@ public sealed class StartupReportTests : IDisposable
         using (var process = _player.Start("--headless"))
         {
             _player.WaitForLog("TapTap analytics event", process);
-            Thread.Sleep(500);
+            WaitForCompleteLine(process);
+
+            // Once the Player has exited nothing more can be appended: the count below is final.
             PlayerProcess.Stop(process);
             Assert.Equal(0, process.ExitCode);
         }
@@ -37,6 +39,17 @@ public sealed class StartupReportTests : IDisposable
         var returned = LogTime("Launch: AppHotfix.Main returned.");
         Assert.True(written - returned >= TimeSpan.FromMilliseconds(100), "Written " + (written - returned).TotalMilliseconds + " ms after AppHotfix.Main returned.");
         Assert.DoesNotContain("[error]", _player.LogText, StringComparison.Ordinal);
+    }
+
+    private void WaitForCompleteLine(Lantern.Testing.Processes.ChildProcess process)
+    {
+        var deadline = Lantern.Testing.Deadline.After(TimeSpan.FromSeconds(60));
+        while (!(File.Exists(AnalyticsFile) && File.ReadAllText(AnalyticsFile).EndsWith('\n')))
+        {
+            Assert.False(process.HasExited, "The Player exited before writing its startup event:\n" + _player.LogText);
+            Assert.False(deadline.Passed, "No startup event was written to " + AnalyticsFile + ":\n" + _player.LogText);
+            Thread.Sleep(20);
+        }
     }
 
     private DateTime LogTime(string text)

@@ -31,7 +31,7 @@ public sealed partial class LoopbackServer : IAsyncDisposable, IDisposable
     /// <summary>The HTTPS address, served with <see cref="Certificate"/>.</summary>
     public string HttpsBaseUrl { get; private set; } = "";
 
-    /// <summary>The server's self-signed certificate; no system trusts it.</summary>
+    /// <summary>The server's self-signed certificate, the same for every server of the process; no system trusts it.</summary>
     public X509Certificate2 Certificate { get; }
 
     /// <summary>Whether requests are kept in <see cref="Requests"/>; benchmarks switch it off.</summary>
@@ -42,7 +42,7 @@ public sealed partial class LoopbackServer : IAsyncDisposable, IDisposable
 
     public static async Task<LoopbackServer> StartAsync(CancellationToken cancellationToken = default)
     {
-        var server = new LoopbackServer(SelfSignedCertificate.Create());
+        var server = new LoopbackServer(SelfSignedCertificate.Instance);
         await server.StartCoreAsync(cancellationToken).ConfigureAwait(false);
         return server;
     }
@@ -80,6 +80,15 @@ public sealed partial class LoopbackServer : IAsyncDisposable, IDisposable
 
     public void ClearRequests() => _requests.Clear();
 
+    /// <summary>Forgets every file, fault and recorded request, so that a shared server starts the next test empty.</summary>
+    public void Reset()
+    {
+        _files.Clear();
+        _faults.Clear();
+        _requests.Clear();
+        RecordRequests = true;
+    }
+
     public void Dispose() => Task.Run(() => DisposeAsync().AsTask()).GetAwaiter().GetResult();
 
     public async ValueTask DisposeAsync()
@@ -97,7 +106,6 @@ public sealed partial class LoopbackServer : IAsyncDisposable, IDisposable
         }
 
         _stopping.Dispose();
-        Certificate.Dispose();
     }
 
     private async Task StartCoreAsync(CancellationToken cancellationToken)

@@ -4,10 +4,16 @@ using System.Security.Cryptography.X509Certificates;
 
 namespace Lantern.TestServer;
 
-/// <summary>A fresh certificate for 127.0.0.1 that no system trusts, so that standard validation refuses it.</summary>
+/// <summary>A certificate for 127.0.0.1 that no system trusts, so that standard validation refuses it.</summary>
 internal static class SelfSignedCertificate
 {
-    public static X509Certificate2 Create()
+    // Making an RSA key takes a noticeable part of a second; every server of the process serves the same one.
+    private static readonly Lazy<X509Certificate2> Shared = new(Create, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    /// <summary>The process's certificate, made on first use and never disposed.</summary>
+    public static X509Certificate2 Instance => Shared.Value;
+
+    private static X509Certificate2 Create()
     {
         using var key = RSA.Create(2048);
         var request = new CertificateRequest("CN=127.0.0.1", key, HashAlgorithmName.SHA256, RSASignaturePadding.Pkcs1);

@@ -90,18 +90,10 @@ public sealed class EngineTestHost : IDisposable
         }
     }
 
-    /// <summary>Steps frames, with a real pause between them for work off the main thread, until the task ends.</summary>
-    public T Run<T>(Task<T> task, int maxFrames = 3000)
-    {
-        StepUntil(() => task.IsCompleted, maxFrames, realDelayMs: 1);
-        return task.GetAwaiter().GetResult();
-    }
+    /// <summary>Steps frames, with a real pause between them for work off the main thread, until the task ends; fails at a wall-clock deadline.</summary>
+    public T Run<T>(Task<T> task, int? maxFrames = null) => this.RunReal(task, maxFrames: maxFrames);
 
-    public void Run(Task task, int maxFrames = 3000)
-    {
-        StepUntil(() => task.IsCompleted, maxFrames, realDelayMs: 1);
-        task.GetAwaiter().GetResult();
-    }
+    public void Run(Task task, int? maxFrames = null) => this.RunReal(task, maxFrames: maxFrames);
 
     public void Dispose()
     {

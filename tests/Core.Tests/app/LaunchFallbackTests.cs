@@ -113,9 +113,8 @@ public sealed class LaunchFallbackTests : UpdateFixture
     {
         var started = Infos.Count(l => l.EndsWith(" ran", StringComparison.Ordinal));
         SceneManager.LoadScene(StartScene);
-        Host.StepUntil(
+        Host.StepUntilReal(
             () => Infos.Count(l => l.EndsWith(" ran", StringComparison.Ordinal)) > started || Host.Errors.Contains("找不到App文件"),
-            maxFrames: 3000,
-            realDelayMs: 1);
+            what: "the launch neither started a game nor gave up");
     }
 }

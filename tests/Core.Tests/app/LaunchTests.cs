@@ -95,7 +95,7 @@ public sealed class LaunchTests : IDisposable
         }
 
         SceneManager.LoadScene(StartScene);
-        _host.StepUntil(() => _host.Errors.Any(), maxFrames: 3000, realDelayMs: 1);
+        _host.StepUntilReal(() => _host.Errors.Any(), what: "no error was logged");
         var frame = _host.Frame;
         _host.Step(5);
 
@@ -109,7 +109,7 @@ public sealed class LaunchTests : IDisposable
     {
         ResourceFolder.WriteAssetList(_host, "assets/resources/other.txt");
         SceneManager.LoadScene(StartScene);
-        _host.StepUntil(() => _host.Errors.Any(), maxFrames: 3000, realDelayMs: 1);
+        _host.StepUntilReal(() => _host.Errors.Any(), what: "no error was logged");
         Assert.Equal(["找不到App文件"], _host.Errors);
     }
 
@@ -121,7 +121,7 @@ public sealed class LaunchTests : IDisposable
         _package.Write("public static class AppHotfix { public static void Main() { Achievements.Unlock(\"first\"); } }", otherShell: newerShell);
 
         SceneManager.LoadScene(StartScene);
-        _host.StepUntil(() => _host.Errors.Any(), maxFrames: 3000, realDelayMs: 1);
+        _host.StepUntilReal(() => _host.Errors.Any(), what: "no error was logged");
 
         var error = Assert.Single(_host.Errors);
         Assert.Contains("Achievements", error, StringComparison.Ordinal);
@@ -129,8 +129,7 @@ public sealed class LaunchTests : IDisposable
     }
 
     private void RunUntilLogged(string text, int occurrences = 1) =>
-        _host.StepUntil(
+        _host.StepUntilReal(
             () => Infos.Count(l => l.StartsWith(text, StringComparison.Ordinal)) >= occurrences || _host.Errors.Any(),
-            maxFrames: 3000,
-            realDelayMs: 1);
+            what: "\"" + text + "\" was not logged " + occurrences + " time(s)");
 }

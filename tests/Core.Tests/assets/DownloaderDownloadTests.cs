@@ -191,7 +191,7 @@ public sealed class DownloaderDownloadTests : UpdateFixture
         Server.SetFault(UpdatePublisher.Remote(path), ServerFault.StallAfter(30_000), times: 1);
         Downloader.itemStallTimeout = 3;
 
-        var status = Download(maxFrames: 20_000)!;
+        var status = Download(timeout: TimeSpan.FromMinutes(2))!;
 
         Assert.Equal((true, true), (status.IsDone, status.IsNetworkError));
         Assert.StartsWith("下载超时：3 秒内没有收到数据", status.Error, StringComparison.Ordinal);

@@ -1,4 +1,5 @@
 using Lantern.Engine;
+using Lantern.Testing;
 
 namespace Core.Tests.assets;
 
@@ -162,13 +163,13 @@ public sealed class LoaderBundleTests : UpdateFixture
         var second = Loader.LoadBySourcePathAsync<TextAsset>(Title);
         Assert.Equal([Loader.assetBundleMap[Title]], Loader.loadingAssetBundle);
         var firstDoneWhileSecondWaited = false;
-        Host.StepUntil(
+        Host.StepUntilReal(
             () =>
             {
                 firstDoneWhileSecondWaited |= first.IsCompleted && !second.IsCompleted;
                 return second.IsCompleted;
             },
-            realDelayMs: 2);
+            what: "the second load did not end");
 
         Assert.True(firstDoneWhileSecondWaited);
         Assert.Equal("title v2", Host.Run(first)!.Text);

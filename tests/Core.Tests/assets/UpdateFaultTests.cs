@@ -1,5 +1,6 @@
 using ICSharpCode.SharpZipLib.Zip;
-using Lantern.Engine;
+using Lantern.Testing;
+using Lantern.Testing.Routines;
 using Lantern.TestServer;
 
 namespace Core.Tests.assets;
@@ -102,18 +103,16 @@ public sealed class UpdateFaultTests : UpdateFixture
         InstallCatalog();
         Server.SetFault(UpdatePublisher.Remote(path), ServerFault.StallAfter(20_000));
         var status = Downloader.GetDownloadStatus()!;
-        var runner = new SceneObject("runner").AddComponent<RoutineRunner>();
+        var runner = RoutineRunner.Create();
         var routine = runner.StartRoutine(Downloader.DownloadAssets(status));
         var temp = Root + path + Downloader.Temp;
-        Host.StepUntil(() => FileHelper.GetFileSize(temp) >= 20_000, 3000, realDelayMs: 1);
+        Host.StepUntilReal(() => FileHelper.GetFileSize(temp) >= 20_000, what: "the first 20000 bytes did not arrive");
 
         runner.StopRoutine(routine);
 
-        // The aborted transfer ends on the main thread, in the next frames.
-        var frame = Host.Frame;
-        Host.StepUntil(() => Host.Frame > frame + 50, 100, realDelayMs: 5);
+        // The aborted transfer ends on the main thread, in the next frames: the file closing is the signal.
+        Host.StepUntilReal(() => !OpenFiles().Any(f => f.EndsWith(path + Downloader.Temp, StringComparison.Ordinal)), what: "the stopped download kept its file open");
 
-        Assert.DoesNotContain(OpenFiles(), f => f.EndsWith(path + Downloader.Temp, StringComparison.Ordinal));
         Assert.Equal(20_000, new FileInfo(temp).Length);
         Assert.False(status.IsDone);
     }

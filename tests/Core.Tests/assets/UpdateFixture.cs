@@ -1,5 +1,6 @@
 using Lantern.Engine;
 using Lantern.Testing;
+using Lantern.Testing.Routines;
 using Lantern.TestServer;
 
 namespace Core.Tests.assets;
@@ -51,7 +52,7 @@ public abstract class UpdateFixture : IDisposable
     }
 
     /// <summary>Runs a download of what is missing now to its end; null when nothing was missing.</summary>
-    protected DownloadStatus? Download(Action<WebRequest>? createReqCb = null, int maxFrames = 3000)
+    protected DownloadStatus? Download(Action<WebRequest>? createReqCb = null, TimeSpan? timeout = null)
     {
         var status = Downloader.GetDownloadStatus();
         if (status is null)
@@ -59,21 +60,11 @@ public abstract class UpdateFixture : IDisposable
             return null;
         }
 
-        RunRoutine(Downloader.DownloadAssets(status, createReqCb), maxFrames);
+        RunRoutine(Downloader.DownloadAssets(status, createReqCb), timeout);
         return status;
     }
 
-    protected void RunRoutine(System.Collections.IEnumerator body, int maxFrames = 3000)
-    {
-        var runner = new SceneObject("runner").AddComponent<RoutineRunner>();
-        var routine = runner.StartRoutine(body);
-        Host.StepUntil(() => !routine.IsRunning, maxFrames, realDelayMs: 1);
-    }
+    protected void RunRoutine(System.Collections.IEnumerator body, TimeSpan? timeout = null) => RoutineRunner.RunToEnd(Host, body, timeout);
 
     protected byte[] Local(string path) => File.ReadAllBytes(Root + path);
-
-    /// <summary>Runs routines for a test.</summary>
-    protected sealed class RoutineRunner : ScriptComponent
-    {
-    }
 }

@@ -4,18 +4,20 @@ using Lantern.TestServer;
 
 namespace Core.Tests.net;
 
-public sealed class HttpTests : IDisposable
+public sealed class HttpTests : IDisposable, IClassFixture<SharedLoopbackServer>
 {
-    private readonly LoopbackServer _server = LoopbackServer.Start();
-    private readonly EngineTestHost _host = new(frameStep: 0.1f);
+    private readonly LoopbackServer _server;
+    private readonly EngineTestHost _host;
 
-    public HttpTests() => Network.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
-
-    public void Dispose()
+    // The server first: the host makes the test thread an engine main thread.
+    public HttpTests(SharedLoopbackServer server)
     {
-        _host.Dispose();
-        _server.Dispose();
+        _server = server.Fresh();
+        _host = new EngineTestHost(frameStep: 0.1f);
+        Network.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
     }
+
+    public void Dispose() => _host.Dispose();
 
     [Theory]
     [InlineData(0)]
@@ -39,7 +41,7 @@ public sealed class HttpTests : IDisposable
         var task = Http.Get(new HttpRequest { url = _server.Url("/fail"), trytimes = 3, loopDelay = 2 });
         var seenAt = new List<(double GameTime, int Frame)>();
 
-        _host.StepUntil(
+        _host.StepUntilReal(
             () =>
             {
                 if (_server.RequestsFor("/fail").Count > seenAt.Count)
@@ -49,8 +51,8 @@ public sealed class HttpTests : IDisposable
 
                 return task.IsCompleted;
             },
-            maxFrames: 2000,
-            realDelayMs: 1);
+            what: "the three attempts did not end",
+            maxFrames: 2000);
 
         Assert.Equal(3, _server.RequestsFor("/fail").Count);
         Assert.Equal(3, seenAt.Count);
@@ -72,7 +74,7 @@ public sealed class HttpTests : IDisposable
     {
         _server.SetFault("/fail", ServerFault.Status(503, "busy"));
         var task = Http.Get(new HttpRequest { url = _server.Url("/fail"), trytimes = 2, loopDelay = 2 });
-        _host.StepUntil(() => _server.RequestsFor("/fail").Count == 1, realDelayMs: 1);
+        _host.StepUntilReal(() => _server.RequestsFor("/fail").Count == 1, what: "the first attempt did not arrive");
         Time.TimeScale = 0;
 
         _host.Step(100);
@@ -224,7 +226,7 @@ public sealed class HttpTests : IDisposable
     {
         _server.SetFault("/fail", ServerFault.Status(503, "busy"));
 
-        var result = _host.Run(Http.Get(new HttpRequest { url = _server.Url("/fail"), trytimes = 2, handler = new ThrowingReceiver() }), maxFrames: 600);
+        var result = _host.Run(Http.Get(new HttpRequest { url = _server.Url("/fail"), trytimes = 2, handler = new ThrowingReceiver() }));
 
         Assert.Equal((true, 503L), (result.isNetworkError, result.responseCode));
         Assert.Equal(2, _server.RequestsFor("/fail").Count);

@@ -37,7 +37,7 @@ public sealed class StartupReportTests : IDisposable
     {
         _package.Write();
         SceneManager.LoadScene(StartScene);
-        _host.StepUntil(() => _tracked.Count > 0 || _host.Errors.Any(), maxFrames: 3000, realDelayMs: 1);
+        _host.StepUntilReal(() => _tracked.Count > 0 || _host.Errors.Any(), what: "no event was tracked");
 
         var (name, json) = Assert.Single(_sdks.Tracked);
         Assert.Equal("#PAGE_QD", name);
@@ -50,7 +50,7 @@ public sealed class StartupReportTests : IDisposable
         Assert.True(_tracked[0] - _mainReturned[0] >= 0.1, "Reported " + (_tracked[0] - _mainReturned[0]) + " s after AppHotfix.Main returned.");
 
         SceneManager.LoadSceneAsync(StartScene);
-        _host.StepUntil(() => _mainReturned.Count == 2 || _host.Errors.Any(), maxFrames: 3000, realDelayMs: 1);
+        _host.StepUntilReal(() => _mainReturned.Count == 2 || _host.Errors.Any(), what: "the game did not start twice");
         _host.Step(60);
 
         Assert.Single(_sdks.Tracked);
@@ -62,7 +62,7 @@ public sealed class StartupReportTests : IDisposable
     {
         _package.Write("public static class AppHotfix { public static void Main() { throw new System.InvalidOperationException(\"broken game\"); } }");
         SceneManager.LoadScene(StartScene);
-        _host.StepUntil(() => _host.Errors.Any(), maxFrames: 3000, realDelayMs: 1);
+        _host.StepUntilReal(() => _host.Errors.Any(), what: "no error was logged");
         _host.Step(60);
 
         Assert.Empty(_sdks.Tracked);

@@ -56,7 +56,7 @@ public sealed class AssetBundleTests : IDisposable
 
         Assert.True(AssetBundle.LoadFromMemory(bytes) is null, damage);
         var request = AssetBundle.LoadFromMemoryAsync(bytes);
-        _host.StepUntil(() => request.IsDone, realDelayMs: 1);
+        _host.StepUntilReal(() => request.IsDone, what: "the bundle did not load");
         Assert.Null(request.AssetBundle);
         Assert.Empty(AssetBundle.LoadedBundles);
     }
@@ -101,12 +101,12 @@ public sealed class AssetBundleTests : IDisposable
     {
         var create = AssetBundle.LoadFromMemoryAsync(TwoAssetBundle());
         Assert.False(create.IsDone);
-        _host.StepUntil(() => create.IsDone, realDelayMs: 1);
+        _host.StepUntilReal(() => create.IsDone, what: "the bundle was not created");
         var bundle = create.AssetBundle!;
 
         var load = bundle.LoadAssetAsync(TexturePath, typeof(Texture2D));
         var wrongType = bundle.LoadAssetAsync(TexturePath, typeof(TextAsset));
-        _host.StepUntil(() => load.IsDone && wrongType.IsDone, realDelayMs: 1);
+        _host.StepUntilReal(() => load.IsDone && wrongType.IsDone, what: "the asset loads did not end");
 
         Assert.Equal(2, ((Texture2D)load.Asset!).Width);
         Assert.Same(load.Asset, bundle.LoadAsset<Texture2D>(TexturePath));

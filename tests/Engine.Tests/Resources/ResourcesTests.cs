@@ -183,7 +183,7 @@ public sealed class ResourcesTests : IDisposable
         ResourceFixture.Write("Textures/broken.jpg", [0xFF, 0xD8, 0xFF, 0xE0, 1, 2, 3]);
 
         var request = Engine.Resources.LoadAsync<Texture2D>("Textures/broken");
-        _host.StepUntil(() => request.IsDone, realDelayMs: 1);
+        _host.StepUntilReal(() => request.IsDone, what: "the resource did not load");
 
         Assert.True(request.Task.IsFaulted);
         var error = Assert.IsType<InvalidDataException>(request.Task.Exception!.InnerException);

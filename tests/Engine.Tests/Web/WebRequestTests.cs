@@ -4,16 +4,19 @@ using Lantern.Testing;
 
 namespace Lantern.Engine.Tests.Web;
 
-public sealed class WebRequestTests : IDisposable
+public sealed class WebRequestTests : IDisposable, IClassFixture<SharedLoopbackServer>
 {
-    private readonly LoopbackServer _server = LoopbackServer.Start();
-    private readonly EngineTestHost _host = new();
+    private readonly LoopbackServer _server;
+    private readonly EngineTestHost _host;
 
-    public void Dispose()
+    // The server first: the host makes the test thread an engine main thread.
+    public WebRequestTests(SharedLoopbackServer server)
     {
-        _host.Dispose();
-        _server.Dispose();
+        _server = server.Fresh();
+        _host = new EngineTestHost();
     }
+
+    public void Dispose() => _host.Dispose();
 
     [Fact]
     public void Send_Get_CompletesBetweenFramesWithBodyAsTextAndBytes()
@@ -142,7 +145,7 @@ public sealed class WebRequestTests : IDisposable
         request.SetRequestHeader("Range", "bytes=100-");
         var operation = request.Send();
 
-        _host.StepUntil(() => request.BytesReceived == 20_000, realDelayMs: 1);
+        _host.StepUntilReal(() => request.BytesReceived == 20_000, what: "the first 20000 bytes did not arrive");
 
         Assert.False(operation.IsDone);
         var receiver = Assert.IsType<BufferedResponseReceiver>(request.Receiver);
@@ -178,7 +181,10 @@ public sealed class WebRequestTests : IDisposable
     [Fact]
     public void Send_NothingListening_IsConnectionError()
     {
-        using var request = WebRequest.Get("http://127.0.0.1:1/none");
+        // A port bound but not listening refuses every connection, and no other program can take it meanwhile.
+        using var closed = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        closed.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        using var request = WebRequest.Get("http://" + closed.LocalEndPoint + "/none");
 
         _host.Run(request.Send().Task);
 

@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using Lantern.Testing.Processes;
 
 namespace Lantern.Player.Tests.Updates;
 
@@ -23,22 +23,9 @@ internal static class PackTool
 
     private static void Run(string? keyHome, params string[] args)
     {
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        info.ArgumentList.Add(ToolPath);
-        foreach (var arg in args)
-        {
-            info.ArgumentList.Add(arg);
-        }
-
-        if (keyHome is not null)
-        {
-            info.Environment["LANTERN_HOME"] = keyHome;
-        }
-
-        using var process = Process.Start(info) ?? throw new InvalidOperationException("The pack tool did not start.");
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        Assert.True(process.WaitForExit(TimeSpan.FromMinutes(2)), "The pack tool did not finish.");
-        Assert.True(process.ExitCode == 0, "lantern-pack " + string.Join(' ', args) + " failed:\n" + output.GetAwaiter().GetResult() + errors.GetAwaiter().GetResult());
+        var environment = keyHome is null ? null : new Dictionary<string, string> { ["LANTERN_HOME"] = keyHome };
+        using var process = ChildProcess.StartDotnet(ToolPath, args, environment);
+        process.WaitForExit();
+        Assert.True(process.ExitCode == 0, "lantern-pack " + string.Join(' ', args) + " failed:\n" + process.Output);
     }
 }

@@ -1,4 +1,5 @@
-using System.Diagnostics;
+using Lantern.Testing;
+using Lantern.Testing.Processes;
 
 namespace Lantern.Player.Tests.Updates;
 
@@ -17,8 +18,7 @@ internal sealed class UpdatingPlayer : IDisposable
 
     private readonly PlayerProcess _player = new();
     private readonly string _resources;
-    private readonly object _consoleLock = new();
-    private System.Text.StringBuilder _console = new();
+    private ChildProcess? _current;
     private int _runStart;
 
     public UpdatingPlayer(string resources) => _resources = resources;
@@ -45,48 +45,30 @@ internal sealed class UpdatingPlayer : IDisposable
     public string Transcript => RunLog is { Length: > 0 } log ? log : ConsoleLog;
 
     /// <summary>What this start printed (information on standard output, warnings and errors on standard error): the log when its file cannot be written.</summary>
-    public string ConsoleLog
-    {
-        get
-        {
-            lock (_consoleLock)
-            {
-                return _console.ToString();
-            }
-        }
-    }
+    public string ConsoleLog => _current?.Output ?? string.Empty;
 
-    public Process Start()
+    public ChildProcess Start()
     {
         _runStart = _player.LogText.Length;
-        var console = new System.Text.StringBuilder();
-        lock (_consoleLock)
-        {
-            _console = console;
-        }
-
-        var process = _player.Start("--headless", "--resources", _resources);
-        process.OutputDataReceived += (_, e) => Append(console, e.Data);
-        process.ErrorDataReceived += (_, e) => Append(console, e.Data);
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        return process;
+        _current = _player.Start("--headless", "--resources", _resources);
+        return _current;
     }
 
     /// <summary>Waits until this start has logged <paramref name="text"/> (in its log file or on the console); fails when the Player exits first or takes too long.</summary>
-    public void WaitFor(string text, Process process, int seconds = 90)
+    public void WaitFor(string text, ChildProcess process, int seconds = 90)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        ArgumentNullException.ThrowIfNull(process);
+        var deadline = Deadline.After(TimeSpan.FromSeconds(seconds));
         while (!RunLog.Contains(text, StringComparison.Ordinal) && !ConsoleLog.Contains(text, StringComparison.Ordinal))
         {
             Assert.False(process.HasExited, "The Player exited before logging \"" + text + "\":\n" + Transcript);
-            Assert.True(DateTime.UtcNow < deadline, "The Player did not log \"" + text + "\" within " + seconds + " s:\n" + Transcript);
+            Assert.False(deadline.Passed, "The Player did not log \"" + text + "\" within " + seconds + " s:\n" + Transcript);
             Thread.Sleep(20);
         }
     }
 
     /// <summary>The title line this start logged, once it has logged one.</summary>
-    public string WaitForTitle(Process process, int seconds = 90)
+    public string WaitForTitle(ChildProcess process, int seconds = 90)
     {
         WaitFor(TitleLine, process, seconds);
         var log = RunLog.Contains(TitleLine, StringComparison.Ordinal) ? RunLog : ConsoleLog;
@@ -101,9 +83,6 @@ internal sealed class UpdatingPlayer : IDisposable
         using var process = Start();
         WaitForTitle(process, seconds);
         PlayerProcess.Stop(process);
-
-        // Only a wait without a time-out waits for the last console lines too.
-        process.WaitForExit();
         Assert.True(process.ExitCode == 0, "The Player exited with " + process.ExitCode + " after its title screen:\n" + Transcript);
         return RunLog;
     }
@@ -145,29 +124,11 @@ internal sealed class UpdatingPlayer : IDisposable
         return count;
     }
 
-    private void Append(System.Text.StringBuilder console, string? line)
-    {
-        if (line is not null)
-        {
-            lock (_consoleLock)
-            {
-                console.Append(line).Append('\n');
-            }
-        }
-    }
-
     /// <summary>Kills the Player at once (SIGKILL), as a player's device does.</summary>
-    public static void Kill(Process process)
+    public static void Kill(ChildProcess process)
     {
-        try
-        {
-            process.Kill();
-        }
-        catch (InvalidOperationException)
-        {
-        }
-
-        process.WaitForExit();
+        ArgumentNullException.ThrowIfNull(process);
+        process.Kill();
     }
 
     /// <summary>Empties the data directory: the next start is a fresh install.</summary>

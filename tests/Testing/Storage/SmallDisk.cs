@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using System.Globalization;
+using Lantern.Testing.Processes;
 using Xunit;
 
 namespace Lantern.Testing.Storage;
@@ -69,19 +69,24 @@ public sealed class SmallDisk : IDisposable
         }
     }
 
-    private static void Run(string command, params string[] args) =>
-        Assert.True(TryRun(command, args), command + " " + string.Join(' ', args) + " failed.");
-
-    private static bool TryRun(string command, params string[] args)
+    private static void Run(string command, params string[] args)
     {
-        var info = new ProcessStartInfo(command) { RedirectStandardError = true };
-        foreach (var arg in args)
-        {
-            info.ArgumentList.Add(arg);
-        }
+        var (ok, output) = TryRunWithOutput(command, args);
+        Assert.True(ok, command + " " + string.Join(' ', args) + " failed: " + output);
+    }
 
-        using var process = Process.Start(info)!;
-        process.StandardError.ReadToEnd();
-        return process.WaitForExit(TimeSpan.FromSeconds(30)) && process.ExitCode == 0;
+    private static bool TryRun(string command, params string[] args) => TryRunWithOutput(command, args).Ok;
+
+    private static (bool Ok, string Output) TryRunWithOutput(string command, string[] args)
+    {
+        try
+        {
+            var (code, output) = ChildProcess.Run(command, args, TimeSpan.FromSeconds(30));
+            return (code == 0, output);
+        }
+        catch (TimeoutException e)
+        {
+            return (false, e.Message);
+        }
     }
 }
