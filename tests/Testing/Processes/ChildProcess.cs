@@ -12,7 +12,8 @@ namespace Lantern.Testing.Processes;
 /// Standard output arrives line by line for <see cref="ReadLine"/>, or as raw bytes for a tool run with
 /// <see cref="RunBinary"/>; everything printed is kept for failure messages. Disposing kills a child that is still
 /// running with all its descendants, so a failed test leaves nothing behind; children still alive when the test
-/// process itself ends are killed then.
+/// process itself ends are killed then, and a watcher kills a child within a second or so of the test process
+/// being killed (a run cut off by a time limit), so no orphan is left running.
 /// </summary>
 public sealed class ChildProcess : IDisposable
 {
@@ -27,6 +28,7 @@ public sealed class ChildProcess : IDisposable
     private readonly StringBuilder _stderr = new();
     private readonly StringBuilder _both = new();
     private readonly MemoryStream? _bytes;
+    private readonly Process? _watcher;
     private readonly Lock _gate = new();
     private readonly Task _drained;
     private readonly string _name;
@@ -45,6 +47,7 @@ public sealed class ChildProcess : IDisposable
         _name = Path.GetFileName(info.FileName) + " " + string.Join(' ', info.ArgumentList);
         _process = Process.Start(info) ?? throw new InvalidOperationException(info.FileName + " did not start.");
         Live[this] = 0;
+        _watcher = Watch(_process.Id);
         _bytes = binary ? new MemoryStream() : null;
         var stdout = binary
             ? Task.Run(() => Copy(_process.StandardOutput.BaseStream, _bytes!))
@@ -246,6 +249,56 @@ public sealed class ChildProcess : IDisposable
         _drained.Wait(TimeSpan.FromSeconds(10));
         Live.TryRemove(this, out _);
         _process.Dispose();
+        EndWatcher();
+    }
+
+    /// <summary>
+    /// A shell that kills the child once the test process is gone, and ends by itself once the child is. It holds
+    /// none of the test process's pipes, so a run waiting for them is not kept open.
+    /// </summary>
+    private static Process? Watch(int child)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return null;
+        }
+
+        const string Script = "exec </dev/null >/dev/null 2>&1; while kill -0 \"$1\" && kill -0 \"$2\"; do sleep 1; done; kill -0 \"$1\" || kill -KILL \"$2\"";
+        var info = new ProcessStartInfo("sh") { UseShellExecute = false };
+        foreach (var argument in new[] { "-c", Script, "watch", Environment.ProcessId.ToString(CultureInfo.InvariantCulture), child.ToString(CultureInfo.InvariantCulture) })
+        {
+            info.ArgumentList.Add(argument);
+        }
+
+        try
+        {
+            return Process.Start(info);
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            // Without a shell the child is still killed on dispose and when the test process exits.
+            return null;
+        }
+    }
+
+    private void EndWatcher()
+    {
+        if (_watcher is null)
+        {
+            return;
+        }
+
+        try
+        {
+            _watcher.Kill();
+            _watcher.WaitForExit();
+        }
+        catch (InvalidOperationException)
+        {
+            // It had seen the child end.
+        }
+
+        _watcher.Dispose();
     }
 
     private static async Task Feed(Stream input, byte[] bytes)
