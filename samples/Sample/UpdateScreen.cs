@@ -11,6 +11,9 @@ public sealed class UpdateScreen : ScriptComponent
 {
     public const string ServerResource = "updateserver";
     public const string StartSceneName = "Start";
+
+    /// <summary>The start of the line logged when an update was not applied and the game goes on as it is.</summary>
+    public const string UpdateNotApplied = "Update not applied: the game goes on with version ";
     private const float BarWidth = 800;
 
     private SpriteRenderer _fill = null!;
@@ -135,11 +138,15 @@ public sealed class UpdateScreen : ScriptComponent
         return status.DownloadedFiles;
     }
 
-    /// <summary>A failed step: logged, shown on the title screen, and the game goes on with what it runs now.</summary>
+    /// <summary>
+    /// A failed or refused step: logged, shown on the title screen, and the game goes on with what it runs now. The
+    /// last line says so, and that no restart follows: nothing of this update is tried again until the next start.
+    /// </summary>
     private void Fail(string what, string? error)
     {
         Log.Warning(what + ": " + error + " (update server " + _server + ") Starting with the assets at hand.");
         ShowTitle("更新失败：" + error);
+        Log.Info(UpdateNotApplied + AppSettings.version + " without restarting.");
     }
 
     private void SetProgress(double progress)

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Sockets;
 using System.Text;
+using Lantern.Testing.Files;
 
 namespace Lantern.Pack.Tests;
 
@@ -9,15 +10,18 @@ public sealed class AssetServerTests : IDisposable
 {
     private static readonly byte[] Content = [.. Enumerable.Range(0, 1000).Select(i => (byte)i)];
 
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "lantern-serve-test-" + Guid.NewGuid().ToString("N"));
+    // The served folder inside a folder of the test's own, beside a file that no request may reach.
+    private readonly TempFolder _root = new("serve");
+    private readonly string _folder;
     private readonly AssetServer.AssetServer _server;
     private readonly HttpClient _client = new();
 
     public AssetServerTests()
     {
+        _folder = _root["served"];
         Directory.CreateDirectory(Path.Combine(_folder, "Android", "assets"));
         File.WriteAllBytes(Path.Combine(_folder, "Android", "assets", "item-0123456789abcdef.bin"), Content);
-        File.WriteAllText(Path.Combine(Path.GetTempPath(), "lantern-serve-secret.txt"), "secret");
+        _root.Write("lantern-serve-secret.txt", "secret");
         _server = AssetServer.AssetServer.Start(_folder);
     }
 
@@ -25,8 +29,7 @@ public sealed class AssetServerTests : IDisposable
     {
         _client.Dispose();
         _server.Dispose();
-        Directory.Delete(_folder, recursive: true);
-        File.Delete(Path.Combine(Path.GetTempPath(), "lantern-serve-secret.txt"));
+        _root.Dispose();
     }
 
     [Theory]

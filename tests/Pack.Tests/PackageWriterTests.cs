@@ -1,6 +1,7 @@
-using System.Diagnostics;
 using System.Text;
 using Lantern.Testing;
+using Lantern.Testing.Files;
+using Lantern.Testing.Processes;
 using Lantern.Testing.Tools;
 
 namespace Lantern.Pack.Tests;
@@ -8,14 +9,11 @@ namespace Lantern.Pack.Tests;
 public sealed class PackageWriterTests : IDisposable
 {
     private readonly EngineTestHost _host = new();
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "lantern-pack-names-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _folder = new("pack-names");
 
     public void Dispose()
     {
-        if (Directory.Exists(_root))
-        {
-            Directory.Delete(_root, recursive: true);
-        }
+        _folder.Dispose();
 
         _host.Dispose();
     }
@@ -23,12 +21,12 @@ public sealed class PackageWriterTests : IDisposable
     [ToolFact("zipinfo", "python3")]
     public void Packages_WithChineseNames_AreReadAlikeByZipinfoAndPython()
     {
-        var resources = Path.Combine(_root, "resources");
+        var resources = Path.Combine(_folder.Path, "resources");
         Write(resources, "界面/按钮.txt", "按钮");
         Write(resources, "界面/图标/主页.txt", "主页");
         Write(resources, "文本.txt", "文本");
         Write(resources, ResourcesCommand.AssetListFile, "[]");
-        var output = Path.Combine(_root, "update");
+        var output = Path.Combine(_folder.Path, "update");
         UpdateCommand.Run(resources, "1.0.0", output, 1_000_000, null, new PackProgress(TextWriter.Null, interactive: false));
         Assert.Empty(UpdateFolderChecker.Check(output, "1.0.0"));
 
@@ -67,17 +65,7 @@ public sealed class PackageWriterTests : IDisposable
 
     private static (int Code, string Text, byte[] Stdout) Run(string tool, params string[] arguments)
     {
-        var start = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var argument in arguments)
-        {
-            start.ArgumentList.Add(argument);
-        }
-
-        using var process = Process.Start(start)!;
-        var stderr = process.StandardError.ReadToEndAsync();
-        using var stdout = new MemoryStream();
-        process.StandardOutput.BaseStream.CopyTo(stdout);
-        process.WaitForExit();
-        return (process.ExitCode, Encoding.UTF8.GetString(stdout.ToArray()) + stderr.GetAwaiter().GetResult(), stdout.ToArray());
+        var (code, errors, stdout) = ChildProcess.RunBinary(tool, arguments);
+        return (code, Encoding.UTF8.GetString(stdout) + errors, stdout);
     }
 }

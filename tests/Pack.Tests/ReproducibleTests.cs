@@ -1,19 +1,14 @@
 using ICSharpCode.SharpZipLib.Zip;
+using Lantern.Testing.Files;
 
 namespace Lantern.Pack.Tests;
 
 /// <summary>Packing the same inputs twice gives the same bytes, so a repacked, unchanged game brings players no download.</summary>
 public sealed class ReproducibleTests : IDisposable
 {
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "lantern-repro-test-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _root = new("repro");
 
-    public void Dispose()
-    {
-        if (Directory.Exists(_root))
-        {
-            Directory.Delete(_root, recursive: true);
-        }
-    }
+    public void Dispose() => _root.Dispose();
 
     [Fact]
     public void PackSample_Twice_WritesByteIdenticalFiles()
@@ -81,7 +76,7 @@ public sealed class ReproducibleTests : IDisposable
     /// <summary>The sample's own build steps on a copy of its resources: code package, asset list, then an update of them.</summary>
     private string PackSample(string name)
     {
-        var folder = Path.Combine(_root, name);
+        var folder = _root[name];
         var resources = Path.Combine(folder, "resources");
         var sample = Path.Combine(RepositoryRoot(), "samples", "Sample");
         CopyTree(Path.Combine(sample, "Resources"), resources);

@@ -1,18 +1,13 @@
 using System.Security.Cryptography;
+using Lantern.Testing.Files;
 
 namespace Lantern.Pack.Tests;
 
 public sealed class SigningTests : IDisposable
 {
-    private readonly string _home = Path.Combine(Path.GetTempPath(), "lantern-key-test-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _folder = new("key");
 
-    public void Dispose()
-    {
-        if (Directory.Exists(_home))
-        {
-            Directory.Delete(_home, recursive: true);
-        }
-    }
+    public void Dispose() => _folder.Dispose();
 
     /// <summary>Many packages, so that signatures whose r or s is shorter than 32 bytes are among them.</summary>
     [Fact]
@@ -38,13 +33,13 @@ public sealed class SigningTests : IDisposable
     [Fact]
     public void Ensure_SideBySide_MakesOnePairThatBelongsTogether()
     {
-        var paths = Enumerable.Range(0, 8).AsParallel().Select(_ => DevelopmentSigningKey.Ensure(_home)).Distinct().ToList();
+        var paths = Enumerable.Range(0, 8).AsParallel().Select(_ => DevelopmentSigningKey.Ensure(_folder.Path)).Distinct().ToList();
 
         using var key = ECDsa.Create();
         key.ImportFromPem(File.ReadAllText(Assert.Single(paths)));
-        var publicKey = File.ReadAllText(Path.Combine(_home, DevelopmentSigningKey.PublicKeyFile)).Trim();
+        var publicKey = File.ReadAllText(Path.Combine(_folder.Path, DevelopmentSigningKey.PublicKeyFile)).Trim();
         Assert.Equal(Convert.ToBase64String(key.ExportSubjectPublicKeyInfo()), publicKey);
-        Assert.Equal(publicKey, File.ReadAllText(Path.Combine(_home, DevelopmentSigningKey.PublicKeyFile)).Trim());
+        Assert.Equal(publicKey, File.ReadAllText(Path.Combine(_folder.Path, DevelopmentSigningKey.PublicKeyFile)).Trim());
         if (!OperatingSystem.IsWindows())
         {
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(paths[0]));
@@ -54,7 +49,7 @@ public sealed class SigningTests : IDisposable
     [Fact]
     public void Resolve_KeyOfAnotherShell_IsRefused()
     {
-        var keyFile = DevelopmentSigningKey.Ensure(_home);
+        var keyFile = DevelopmentSigningKey.Ensure(_folder.Path);
         using var other = ECDsa.Create(ECCurve.NamedCurves.nistP256);
 
         var error = Assert.Throws<PackException>(() => SigningKeys.Resolve(keyFile, "", Convert.ToBase64String(other.ExportSubjectPublicKeyInfo())));

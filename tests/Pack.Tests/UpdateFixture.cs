@@ -1,4 +1,5 @@
 using Lantern.Engine;
+using Lantern.Testing.Files;
 
 namespace Lantern.Pack.Tests;
 
@@ -20,7 +21,9 @@ internal sealed class UpdateFixture : IDisposable
         Summary = UpdateCommand.Run(Resources, Version, Output, zipSize, null, new PackProgress(TextWriter.Null, interactive: false));
     }
 
-    public string Root { get; } = Path.Combine(Path.GetTempPath(), "lantern-pack-test-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _root = new("pack");
+
+    public string Root => _root.Path;
 
     public string Resources => Path.Combine(Root, "resources");
 
@@ -54,13 +57,7 @@ internal sealed class UpdateFixture : IDisposable
         }
     }
 
-    public void Dispose()
-    {
-        if (Directory.Exists(Root))
-        {
-            Directory.Delete(Root, recursive: true);
-        }
-    }
+    public void Dispose() => _root.Dispose();
 
     private void Write(string relative, byte[] bytes)
     {

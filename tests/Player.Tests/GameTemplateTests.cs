@@ -1,4 +1,5 @@
-using System.Diagnostics;
+using Lantern.Testing.Files;
+using Lantern.Testing.Processes;
 
 namespace Lantern.Player.Tests;
 
@@ -11,19 +12,17 @@ public sealed class GameTemplateTests : IDisposable
 {
     private const string GameName = "TemplateProbe";
 
-    private readonly string _directory = Path.Combine(Path.GetTempPath(), "lantern-template-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _folder = new("template");
     private readonly PlayerProcess _player = new();
-
-    public GameTemplateTests() => Directory.CreateDirectory(_directory);
 
     private static string Configuration => new DirectoryInfo(AppContext.BaseDirectory).Parent!.Name;
 
-    private string GameDirectory => Path.Combine(_directory, "game");
+    private string GameDirectory => _folder["game"];
 
     public void Dispose()
     {
         _player.Dispose();
-        Directory.Delete(_directory, recursive: true);
+        _folder.Dispose();
     }
 
     [Fact]
@@ -50,7 +49,7 @@ public sealed class GameTemplateTests : IDisposable
     public void NewGame_WithoutLanternRoot_FailsNamingTheProperty()
     {
         CreateGame();
-        var (code, output) = Dotnet("build", GameDirectory, "-c", Configuration, "-p:LanternRoot=" + _directory);
+        var (code, output) = Dotnet("build", GameDirectory, "-c", Configuration, "-p:LanternRoot=" + _folder.Path);
         Assert.NotEqual(0, code);
         Assert.Contains("which is not a Lantern repository", output, StringComparison.Ordinal);
         Assert.Contains("-p:LanternRoot=", output, StringComparison.Ordinal);
@@ -58,7 +57,7 @@ public sealed class GameTemplateTests : IDisposable
 
     private void CreateGame()
     {
-        var hive = Path.Combine(_directory, "hive");
+        var hive = _folder["hive"];
         var template = Path.Combine(RepositoryRoot(), "templates", "lantern-game");
         var (installCode, installOutput) = Dotnet("new", "install", template, "--debug:custom-hive", hive);
         Assert.True(installCode == 0, installOutput);
@@ -69,32 +68,16 @@ public sealed class GameTemplateTests : IDisposable
 
     private static (int ExitCode, string Output) Dotnet(params string[] args)
     {
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = Path.GetTempPath() };
-        foreach (var arg in args)
-        {
-            info.ArgumentList.Add(arg);
-        }
-
-        if (args[0] == "build")
-        {
-            info.ArgumentList.Add("-nologo");
-            info.ArgumentList.Add("-nodeReuse:false");
-        }
+        string[] build = args[0] == "build" ? ["-nologo", "-nodeReuse:false"] : [];
 
         // The repository is named on the command line only, so that the test shows the property works.
-        info.Environment.Remove("LANTERN_ROOT");
-        info.Environment["DOTNET_NOLOGO"] = "1";
-        info.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
-        using var process = Process.Start(info) ?? throw new InvalidOperationException("dotnet did not start.");
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromMinutes(5)))
+        var environment = new Dictionary<string, string?>
         {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("dotnet " + string.Join(' ', args) + " did not finish.");
-        }
-
-        return (process.ExitCode, stdout.GetAwaiter().GetResult() + stderr.GetAwaiter().GetResult());
+            ["LANTERN_ROOT"] = null,
+            ["DOTNET_NOLOGO"] = "1",
+            ["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1",
+        };
+        return ChildProcess.Run(ChildProcess.DotnetHost, [.. args, .. build], TimeSpan.FromMinutes(5), environment, Path.GetTempPath());
     }
 
     private static string RepositoryRoot()

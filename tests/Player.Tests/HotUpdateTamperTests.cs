@@ -11,10 +11,8 @@ public sealed class HotUpdateTamperTests : IDisposable
     private const string VersionTwoAnyStart = "Sample game started (version 2.0.0";
     private const string CodeRefused = "Launch: the downloaded code package was refused; starting the built-in game.";
 
-    // The built-in game, the update's restart onto the refused code (which falls back to the built-in game at once),
-    // and one start to spare; a loop goes far past it in the seconds the test watches.
-    private const int MostGameStarts = 3;
-    private static readonly TimeSpan Watch = TimeSpan.FromSeconds(5);
+    // The game's last word on the update: it was not applied, and the game goes on without restarting.
+    private const string GoesOn = "Update not applied: the game goes on with version 1.0.0 without restarting.";
 
     private readonly UpdateTestBed _bed = new();
 
@@ -65,16 +63,20 @@ public sealed class HotUpdateTamperTests : IDisposable
         var player = _bed.NewPlayer();
         using (var process = player.Start())
         {
-            var title = player.WaitForTitle(process, 60);
-            Thread.Sleep(Watch);
-            var log = player.RunLog;
-            Assert.False(process.HasExited, "The Player stopped after the tampered update:\n" + log);
+            // Waits for the game's own word that it goes on as it is, then stops it: a restart it went on to make
+            // anyway would be in the log by the time the Player has stopped.
+            player.WaitFor(GoesOn, process, 60);
             PlayerProcess.Stop(process);
+            var log = player.RunLog;
+            Assert.True(process.ExitCode == 0, tampering + ": the Player exited with " + process.ExitCode + ":\n" + log);
 
-            Assert.True(title == UpdatingPlayer.VersionOneTitle, tampering + ": the title was \"" + title + "\":\n" + log);
-            Assert.DoesNotContain(VersionTwoAnyStart, log, StringComparison.Ordinal);
-            Assert.True(UpdatingPlayer.Count(log, UpdatingPlayer.GameStarted) <= MostGameStarts, tampering + ": the game started again and again:\n" + log);
+            // A damaged package is refused before anything restarts; refused code costs the one restart onto it,
+            // which falls back to the built-in game at once.
+            var starts = tampering == Tampering.PackageByteFlipped ? 1 : 2;
+            Assert.True(UpdatingPlayer.Count(log, UpdatingPlayer.GameStarted) == starts, tampering + ": the game did not start " + starts + " times:\n" + log);
             Assert.True(UpdatingPlayer.Count(log, "Title screen: ") == 1, tampering + ": the game went on after its title screen:\n" + log);
+            Assert.Contains(UpdatingPlayer.VersionOneTitle, log, StringComparison.Ordinal);
+            Assert.DoesNotContain(VersionTwoAnyStart, log, StringComparison.Ordinal);
             Assert.Contains(tampering == Tampering.PackageByteFlipped ? "its SHA-256 is" : CodeRefused, log, StringComparison.Ordinal);
         }
 

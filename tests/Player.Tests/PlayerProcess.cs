@@ -24,7 +24,7 @@ internal sealed class PlayerProcess : IDisposable
         var process = ChildProcess.StartDotnet(
             Path.Combine(AppContext.BaseDirectory, "Lantern.Player.dll"),
             [.. args, "--data-dir", DataDirectory, .. pacing],
-            new Dictionary<string, string> { ["LANTERN_NETWORK"] = "lan" });
+            new Dictionary<string, string?> { ["LANTERN_NETWORK"] = "lan" });
         _started.Add(process);
         return process;
     }

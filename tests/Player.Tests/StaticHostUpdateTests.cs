@@ -1,7 +1,6 @@
-using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using System.Text.Json;
+using System.Text.RegularExpressions;
+using Lantern.Testing.Processes;
 using Lantern.Testing.Tools;
 
 namespace Lantern.Player.Tests;
@@ -15,16 +14,11 @@ public sealed class StaticHostUpdateTests : IDisposable
     private const string VersionTwoTitle = "Title screen: 灯笼 Lantern · 黎明 (版本 2.0.0 · 已更新).";
     private static readonly string Update = Path.Combine(AppContext.BaseDirectory, "update");
     private readonly PlayerProcess _player = new();
-    private Process? _host;
+    private ChildProcess? _host;
 
     public void Dispose()
     {
-        if (_host is { HasExited: false })
-        {
-            _host.Kill();
-            _host.WaitForExit();
-        }
-
+        // Killed and reaped whether the test passed or failed.
         _host?.Dispose();
         _player.Dispose();
     }
@@ -55,8 +49,8 @@ public sealed class StaticHostUpdateTests : IDisposable
         Assert.False(File.Exists(Path.Combine(_player.DataDirectory, "HotfixResources", package + ".temp")));
 
         // The host answered the ranged request for the package with the whole file.
-        StopHost();
-        var hostLog = _host!.StandardError.ReadToEnd();
+        _host!.Kill();
+        var hostLog = _host.StandardError;
         Assert.Contains("\"GET /Android/" + package + " HTTP/1.1\" 200", hostLog, StringComparison.Ordinal);
     }
 
@@ -67,47 +61,13 @@ public sealed class StaticHostUpdateTests : IDisposable
         return (zip.GetProperty("path").GetString()!, zip.GetProperty("size").GetInt64());
     }
 
+    /// <summary>Starts the host on a port the system picks, and returns its address once it says it is serving.</summary>
     private string StartPythonHost()
     {
-        var port = FreePort();
-        var info = new ProcessStartInfo("python3") { RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var arg in new[] { "-u", "-m", "http.server", "--bind", "127.0.0.1", "--directory", Update, port.ToString(System.Globalization.CultureInfo.InvariantCulture) })
-        {
-            info.ArgumentList.Add(arg);
-        }
-
-        _host = Process.Start(info) ?? throw new InvalidOperationException("python3 did not start.");
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (true)
-        {
-            if (_host.HasExited)
-            {
-                Assert.Fail("python3 -m http.server exited: " + _host.StandardError.ReadToEnd());
-            }
-
-            try
-            {
-                using var probe = new TcpClient();
-                probe.Connect(IPAddress.Loopback, port);
-                return "http://127.0.0.1:" + port;
-            }
-            catch (SocketException) when (DateTime.UtcNow < deadline)
-            {
-                Thread.Sleep(50);
-            }
-        }
-    }
-
-    private void StopHost()
-    {
-        _host!.Kill();
-        _host.WaitForExit();
-    }
-
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
+        _host = ChildProcess.Start("python3", ["-u", "-m", "http.server", "--bind", "127.0.0.1", "--directory", Update, "0"]);
+        var serving = _host.ReadLineUntil(line => line.StartsWith("Serving HTTP on ", StringComparison.Ordinal), TimeSpan.FromSeconds(30));
+        var port = Regex.Match(serving, @" port (\d+) ");
+        Assert.True(port.Success, "python3 -m http.server named no port: " + serving);
+        return "http://127.0.0.1:" + port.Groups[1].Value;
     }
 }

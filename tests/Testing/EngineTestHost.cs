@@ -1,4 +1,5 @@
 using Lantern.Engine;
+using Lantern.Testing.Files;
 
 namespace Lantern.Testing;
 
@@ -10,13 +11,13 @@ public sealed class EngineTestHost : IDisposable
 {
     private readonly List<(LogLevel Level, string Text)> _logs = [];
     private readonly Lock _logGate = new();
+    private readonly TempFolder _data = new("test");
 
     public EngineTestHost(float frameStep = 1f / 60f, string? resourceDirectory = null, bool headless = true)
     {
         ProcessState.ResetAll();
         FrameStep = frameStep;
-        DataDirectory = Path.Combine(Path.GetTempPath(), "lantern-test-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(DataDirectory);
+        DataDirectory = _data.Path;
         GameEngine.Start(new EngineOptions
         {
             DataDirectory = DataDirectory,
@@ -65,8 +66,11 @@ public sealed class EngineTestHost : IDisposable
         }
     }
 
-    /// <summary>Steps frames until the condition holds; fails after <paramref name="maxFrames"/>.</summary>
-    public void StepUntil(Func<bool> condition, int maxFrames = 600, int realDelayMs = 0)
+    /// <summary>
+    /// Steps frames until the condition holds; fails after <paramref name="maxFrames"/>. For game time only: a wait
+    /// on real work (a thread, a file, the network) takes <see cref="RealTimeWaits.StepUntilReal"/>.
+    /// </summary>
+    public void StepUntil(Func<bool> condition, int maxFrames = 600)
     {
         GameEngine.AdoptCallingThread();
         for (var i = 0; i < maxFrames; i++)
@@ -74,11 +78,6 @@ public sealed class EngineTestHost : IDisposable
             if (condition())
             {
                 return;
-            }
-
-            if (realDelayMs > 0)
-            {
-                Thread.Sleep(realDelayMs);
             }
 
             Step();
@@ -99,13 +98,7 @@ public sealed class EngineTestHost : IDisposable
     {
         Log.MessageLogged -= OnLog;
         ProcessState.ResetAll();
-        try
-        {
-            Directory.Delete(DataDirectory, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        _data.Dispose();
     }
 
     private void OnLog(LogLevel level, string text)

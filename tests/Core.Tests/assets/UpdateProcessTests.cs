@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using System.Globalization;
+using Lantern.Testing.Processes;
 using Lantern.TestServer;
 
 namespace Core.Tests.assets;
@@ -79,22 +79,21 @@ public sealed class UpdateProcessTests : UpdateFixture
     }
 
     /// <summary>Reads the probe's lines until one matches, then kills it with SIGKILL.</summary>
-    private static void KillAfter(Process probe, Func<string, bool> when)
+    private static void KillAfter(ChildProcess probe, Func<string, bool> when)
     {
         try
         {
             string? line;
             do
             {
-                line = ReadWithin(probe.StandardOutput.ReadLineAsync());
-                Assert.False(line is null || line.StartsWith("failed", StringComparison.Ordinal) || line == "done", "The probe ended before it could be killed: " + line);
+                line = probe.ReadLine();
+                Assert.False(line is null || line.StartsWith("failed", StringComparison.Ordinal) || line == "done", "The probe ended before it could be killed: " + line + "\n" + probe.Output);
             }
             while (!when(line!));
         }
         finally
         {
             probe.Kill();
-            probe.WaitForExit();
         }
 
         // 128 + SIGKILL: the probe was killed where it stood.
@@ -105,27 +104,11 @@ public sealed class UpdateProcessTests : UpdateFixture
     private string RunToEnd()
     {
         using var probe = StartProbe();
-        var output = ReadWithin(probe.StandardOutput.ReadToEndAsync());
         probe.WaitForExit();
-        Assert.True(probe.ExitCode == 0, "The probe failed: " + output);
-        return output.TrimEnd().Split('\n')[^1];
+        Assert.True(probe.ExitCode == 0, "The probe failed: " + probe.Output);
+        return probe.StandardOutput.TrimEnd().Split('\n')[^1];
     }
 
-    /// <summary>Waits for a probe's output without an await, which would queue on the engine's context.</summary>
-    private static T ReadWithin<T>(Task<T> read)
-    {
-        Assert.True(read.Wait(TimeSpan.FromMinutes(2)), "The probe printed nothing in time.");
-        return read.Result;
-    }
-
-    private Process StartProbe()
-    {
-        // The SDK names the dotnet host it runs under; a plain "dotnet" from PATH may be another one.
-        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
-        var info = new ProcessStartInfo(host) { RedirectStandardOutput = true };
-        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "update-probe", "Lantern.UpdateProbe.dll"));
-        info.ArgumentList.Add(_player);
-        info.ArgumentList.Add(Server.BaseUrl);
-        return Process.Start(info)!;
-    }
+    private ChildProcess StartProbe() =>
+        ChildProcess.StartDotnet(Path.Combine(AppContext.BaseDirectory, "update-probe", "Lantern.UpdateProbe.dll"), [_player, Server.BaseUrl]);
 }

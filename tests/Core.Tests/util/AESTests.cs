@@ -1,13 +1,14 @@
 using System.Security.Cryptography;
 using System.Text;
 using Lantern.Testing;
+using Lantern.Testing.Files;
 
 namespace Core.Tests.Util;
 
 public sealed class AESTests : IDisposable
 {
     private readonly EngineTestHost _host = new();
-    private readonly TempDirectory _dir = new();
+    private readonly TempFolder _dir = new("util");
 
     public void Dispose()
     {

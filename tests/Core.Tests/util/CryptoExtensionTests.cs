@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Lantern.Testing.Files;
 
 namespace Core.Tests.Util;
 
@@ -136,7 +137,7 @@ public sealed class CryptoExtensionTests
     {
         var plain = Encoding.UTF8.GetBytes("code package bytes 代码包 " + new string('x', 100));
         var hexKey = Convert.ToHexString(Encoding.UTF8.GetBytes(Key32));
-        using var dir = new TempDirectory();
+        using var dir = new TempFolder("util");
         var plainFile = dir.Write("plain.bin", plain);
         Tool.Check("openssl", ["enc", "-aes-256-ecb", "-K", hexKey, "-in", plainFile, "-out", dir["openssl.bin"]]);
         var fromOpenssl = File.ReadAllBytes(dir["openssl.bin"]);

@@ -1,11 +1,12 @@
 using Lantern.Testing;
+using Lantern.Testing.Files;
 
 namespace Core.Tests.Util;
 
 public sealed class FileExtensitonTests : IDisposable
 {
     private readonly EngineTestHost _host = new();
-    private readonly TempDirectory _dir = new();
+    private readonly TempFolder _dir = new("util");
 
     public void Dispose()
     {

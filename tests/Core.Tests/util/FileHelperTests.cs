@@ -1,12 +1,13 @@
 using Lantern.Engine;
 using Lantern.Testing;
+using Lantern.Testing.Files;
 
 namespace Core.Tests.Util;
 
 public sealed class FileHelperTests : IDisposable
 {
     private readonly EngineTestHost _host = new();
-    private readonly TempDirectory _dir = new();
+    private readonly TempFolder _dir = new("util");
 
     public void Dispose()
     {

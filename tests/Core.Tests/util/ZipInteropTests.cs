@@ -1,4 +1,5 @@
 using Lantern.Testing;
+using Lantern.Testing.Files;
 using Lantern.Testing.Tools;
 
 namespace Core.Tests.Util;
@@ -7,7 +8,7 @@ namespace Core.Tests.Util;
 public sealed class ZipInteropTests : IDisposable
 {
     private readonly EngineTestHost _host = new();
-    private readonly TempDirectory _dir = new();
+    private readonly TempFolder _dir = new("util");
 
     public void Dispose()
     {

@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using Lantern.Testing;
+using Lantern.Testing.Processes;
 using Prefs = Lantern.Engine.Preferences;
 
 namespace Lantern.Engine.Tests.Preferences;
@@ -197,12 +197,11 @@ public sealed class PreferencesTests : IDisposable
         {
             try
             {
-                Assert.Equal("written", ReadWithin(writer.StandardOutput.ReadLineAsync()));
+                Assert.Equal("written", writer.ReadLine());
             }
             finally
             {
                 writer.Kill();
-                writer.WaitForExit();
             }
 
             // 128 + SIGKILL: the probe was killed, it did not get to close the store.
@@ -210,10 +209,9 @@ public sealed class PreferencesTests : IDisposable
         }
 
         using var reader = StartProbe(probe, "read", directory, "progress");
-        var value = ReadWithin(reader.StandardOutput.ReadToEndAsync());
         reader.WaitForExit();
-        Assert.Equal(0, reader.ExitCode);
-        Assert.Equal("chapter 3", value?.Trim());
+        Assert.True(reader.ExitCode == 0, "The probe failed: " + reader.Output);
+        Assert.Equal("chapter 3", reader.StandardOutput.Trim());
     }
 
     /// <summary>Leaves a damaged store in place of the preferences file, closed, and returns its bytes.</summary>
@@ -277,26 +275,7 @@ public sealed class PreferencesTests : IDisposable
         return bytes;
     }
 
-    /// <summary>Waits for a probe's output without an await, which would queue on the engine's context.</summary>
-    private static T ReadWithin<T>(Task<T> read)
-    {
-        Assert.True(read.Wait(TimeSpan.FromMinutes(2)), "The probe printed nothing.");
-        return read.Result;
-    }
-
-    private static Process StartProbe(string probe, params string[] args)
-    {
-        // The SDK names the dotnet host it runs under; a plain "dotnet" from PATH may be another one.
-        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
-        var info = new ProcessStartInfo(host) { RedirectStandardOutput = true };
-        info.ArgumentList.Add(probe);
-        foreach (var arg in args)
-        {
-            info.ArgumentList.Add(arg);
-        }
-
-        return Process.Start(info)!;
-    }
+    private static ChildProcess StartProbe(string probe, params string[] args) => ChildProcess.StartDotnet(probe, args);
 
     private void RestartEngine()
     {

@@ -17,7 +17,7 @@ public sealed class AsyncOperationTests : IDisposable
     public void FailedOperation_LogsOnceWithStack_AndHoldsTheError(string kind)
     {
         var operation = StartFailing(kind);
-        _host.StepUntil(() => operation.IsDone, realDelayMs: 1);
+        _host.StepUntilReal(() => operation.IsDone, what: "the operation did not end");
 
         Assert.NotNull(operation.Error);
         Assert.True(operation.Task.IsFaulted);
@@ -32,7 +32,7 @@ public sealed class AsyncOperationTests : IDisposable
     public void FailedOperation_NobodyAwaits_IsNotReportedAgainAsUnobserved(string kind)
     {
         var done = StartAndForget(kind);
-        _host.StepUntil(done, realDelayMs: 1);
+        _host.StepUntilReal(done, what: "the operation did not end");
         _host.Step(2);
 
         GC.Collect();

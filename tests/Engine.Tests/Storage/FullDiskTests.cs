@@ -1,4 +1,5 @@
 using Lantern.Testing;
+using Lantern.Testing.Files;
 using Lantern.Testing.Storage;
 using Prefs = Lantern.Engine.Preferences;
 
@@ -8,7 +9,7 @@ public sealed class FullDiskTests : IDisposable
 {
     private readonly EngineTestHost _host = new();
     private readonly List<string> _lines = [];
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "lantern-full-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _folder = new("full");
     private SmallDisk? _disk;
 
     public void Dispose()
@@ -19,15 +20,16 @@ public sealed class FullDiskTests : IDisposable
         }
         finally
         {
+            // Unmounted first: the folder is removed only once it is an ordinary folder again.
             _disk?.Dispose();
-            Directory.Delete(_root, recursive: true);
+            _folder.Dispose();
         }
     }
 
     [TmpfsFact]
     public void DataDirectoryOnFullDisk_EngineStartsAndRuns_PreferencesFailClearly_AndBothRecoverWhenSpaceComesBack()
     {
-        _disk = new SmallDisk(_root, 1024 * 1024);
+        _disk = new SmallDisk(_folder.Path, 1024 * 1024);
         _disk.Fill();
         GameEngine.Shutdown();
         Log.MessageLogged += (_, text) => _lines.Add(text);

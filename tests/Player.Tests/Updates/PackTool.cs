@@ -23,7 +23,7 @@ internal static class PackTool
 
     private static void Run(string? keyHome, params string[] args)
     {
-        var environment = keyHome is null ? null : new Dictionary<string, string> { ["LANTERN_HOME"] = keyHome };
+        var environment = keyHome is null ? null : new Dictionary<string, string?> { ["LANTERN_HOME"] = keyHome };
         using var process = ChildProcess.StartDotnet(ToolPath, args, environment);
         process.WaitForExit();
         Assert.True(process.ExitCode == 0, "lantern-pack " + string.Join(' ', args) + " failed:\n" + process.Output);

@@ -1,3 +1,4 @@
+using Lantern.Testing.Files;
 using Lantern.TestServer;
 
 namespace Lantern.Player.Tests.Updates;
@@ -9,17 +10,17 @@ namespace Lantern.Player.Tests.Updates;
 internal sealed class UpdateTestBed : IDisposable
 {
     private readonly List<UpdatingPlayer> _players = [];
+    private readonly TempFolder _work = new("updates");
 
     public UpdateTestBed()
     {
-        Work = Path.Combine(Path.GetTempPath(), "lantern-updates-" + Guid.NewGuid().ToString("N"));
         Server = LoopbackServer.Start();
         Shipped = SampleResources.CopyPointingAt(SampleResources.Shipped, Path.Combine(Work, "shipped"), Server.BaseUrl);
     }
 
     public LoopbackServer Server { get; }
 
-    public string Work { get; }
+    public string Work => _work.Path;
 
     /// <summary>The built-in resources the Player runs.</summary>
     public string Shipped { get; }
@@ -47,9 +48,6 @@ internal sealed class UpdateTestBed : IDisposable
         }
 
         Server.Dispose();
-        if (Directory.Exists(Work))
-        {
-            Directory.Delete(Work, recursive: true);
-        }
+        _work.Dispose();
     }
 }
