@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using Lantern.Player.Tests.Updates;
 
 namespace Lantern.Player.Tests;
@@ -85,13 +86,13 @@ public sealed class HotUpdateTamperTests : IDisposable
         genuine.AssertInstalledIn(player.DataDirectory, tampering + ", then the genuine update");
     }
 
-    private void Tamper(Tampering tampering, string resources)
+    private static void Tamper(Tampering tampering, string resources)
     {
         var signature = Path.Combine(resources, SampleResources.SignatureFile);
+        var code = Path.Combine(resources, SampleResources.CodeFile);
         switch (tampering)
         {
             case Tampering.CodeByteFlipped:
-                var code = Path.Combine(resources, SampleResources.CodeFile);
                 var bytes = File.ReadAllBytes(code);
                 bytes[bytes.Length / 2] ^= 0x01;
                 File.WriteAllBytes(code, bytes);
@@ -103,7 +104,12 @@ public sealed class HotUpdateTamperTests : IDisposable
                 File.Delete(signature);
                 break;
             case Tampering.SignedWithAnotherKey:
-                PackTool.Code(SampleResources.VersionTwoAssembly, resources, keyHome: Path.Combine(_bed.Work, "another-key"));
+                // Pack refuses a key the shell does not trust, so the foreign signature is made here.
+                using (var foreign = ECDsa.Create(ECCurve.NamedCurves.nistP256))
+                {
+                    File.WriteAllText(signature, Convert.ToBase64String(foreign.SignData(File.ReadAllBytes(code), HashAlgorithmName.SHA256)));
+                }
+
                 Assert.NotEqual(File.ReadAllText(Path.Combine(SampleResources.VersionTwo, SampleResources.SignatureFile)), File.ReadAllText(signature));
                 break;
             default:

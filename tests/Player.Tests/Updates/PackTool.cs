@@ -11,20 +11,12 @@ internal static class PackTool
     public static void Update(string resourceFolder, string outputFolder, long? zipSize)
     {
         string[] args = ["update", "--folder", resourceFolder, "--version", "1", "--out", outputFolder];
-        Run(null, zipSize is { } size ? [.. args, "--zip-size", size.ToString(System.Globalization.CultureInfo.InvariantCulture)] : args);
+        Run(zipSize is { } size ? [.. args, "--zip-size", size.ToString(System.Globalization.CultureInfo.InvariantCulture)] : args);
     }
 
-    /// <summary>
-    /// Packs and signs a game assembly into <paramref name="outputFolder"/>; with <paramref name="keyHome"/> the tool
-    /// uses (and makes) the development key pair there instead of the one the shell was built to trust.
-    /// </summary>
-    public static void Code(string assembly, string outputFolder, string? keyHome = null) =>
-        Run(keyHome, "code", "--assembly", assembly, "--out", outputFolder);
-
-    private static void Run(string? keyHome, params string[] args)
+    private static void Run(params string[] args)
     {
-        var environment = keyHome is null ? null : new Dictionary<string, string?> { ["LANTERN_HOME"] = keyHome };
-        using var process = ChildProcess.StartDotnet(ToolPath, args, environment);
+        using var process = ChildProcess.StartDotnet(ToolPath, args, null);
         process.WaitForExit();
         Assert.True(process.ExitCode == 0, "lantern-pack " + string.Join(' ', args) + " failed:\n" + process.Output);
     }
