@@ -22,6 +22,9 @@ public static class GameEngine
 
     public static bool IsMainThread => _context?.IsMainThread ?? false;
 
+    /// <summary>The context whose work runs between frames; null while the engine is not running.</summary>
+    internal static SynchronizationContext? MainContext => _context;
+
     /// <summary>True once the window was closed or <see cref="Quit"/> was called.</summary>
     public static bool QuitRequested => _quitRequested || (_display?.CloseRequested ?? false);
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics;
 using System.Globalization;
 using System.Security.Cryptography;
 using Lantern.Engine;
@@ -18,7 +19,8 @@ public partial class Downloader
         private IncrementalHash? _hash;
         private long _start;
         private long _written;
-        private double _lastProgress;
+        private long _lastProgress;
+        private bool _stalled;
 
         public ItemDownload(DownloadStatus status, DownAssetsInfo entry, Action<WebRequest>? createReqCb)
         {
@@ -41,7 +43,7 @@ public partial class Downloader
             if (sent && Failure is null)
             {
                 var receiver = (BufferedResponseReceiver)_request!.Receiver!;
-                _lastProgress = Time.RealtimeSinceStartup;
+                _lastProgress = Stopwatch.GetTimestamp();
                 do
                 {
                     yield return null;
@@ -55,6 +57,10 @@ public partial class Downloader
                     Take(receiver);
                     CheckRange();
                     CheckWhole(size);
+                }
+                else if (!_request.IsDone)
+                {
+                    yield return EndRequest(receiver);
                 }
             }
 
@@ -95,6 +101,27 @@ public partial class Downloader
             _temp.Close();
             _request?.Dispose();
             _hash?.Dispose();
+        }
+
+        /// <summary>
+        /// Stops the request of an entry that failed while it ran and waits for it to end, so that no transfer outlives
+        /// its entry; after a stall, what arrived up to the abort is written too.
+        /// </summary>
+        private IEnumerator EndRequest(BufferedResponseReceiver receiver)
+        {
+            var request = _request!;
+            request.Abort();
+            var aborted = Stopwatch.GetTimestamp();
+            while (!request.IsDone && Stopwatch.GetElapsedTime(aborted).TotalSeconds <= itemStallTimeout)
+            {
+                yield return null;
+            }
+
+            if (_stalled)
+            {
+                Append(receiver);
+                Failure = StallText();
+            }
         }
 
         /// <summary>Makes the request and opens the temporary file; true when a request was sent for the missing part.</summary>
@@ -176,14 +203,7 @@ public partial class Downloader
 
             if (code != 0 && Failure is null)
             {
-                var before = _written;
-                Attempt(() => _written = _temp.Append(receiver, _written, _hash), "'" + _entry.path + "' could not be written");
-                _status.TempDownloadedBytes = _written;
-                if (_written != before)
-                {
-                    _lastProgress = Time.RealtimeSinceStartup;
-                }
-
+                Append(receiver);
                 if (_start + _written > _entry.size)
                 {
                     request.Abort();
@@ -195,14 +215,32 @@ public partial class Downloader
                 }
             }
 
-            if (Failure is null && !request.IsDone && Time.RealtimeSinceStartup - _lastProgress > itemStallTimeout)
+            // Silence is measured on the wall clock: the network keeps real time, while the engine's clock may run at a
+            // fixed step per frame, far ahead of it.
+            if (Failure is null && !request.IsDone && Stopwatch.GetElapsedTime(_lastProgress).TotalSeconds > itemStallTimeout)
             {
                 request.Abort();
-                Failure = "下载超时：" + itemStallTimeout.ToString(CultureInfo.InvariantCulture) + " 秒内没有收到数据，请检查网络后重试。\n('"
-                    + request.Url + "' stalled after " + (_start + _written).ToString(CultureInfo.InvariantCulture) + " of "
-                    + _entry.size.ToString(CultureInfo.InvariantCulture) + " bytes; what arrived is kept for the next run.)";
+                _stalled = true;
+                Failure = StallText();
             }
         }
+
+        /// <summary>Writes what arrived since the last step to the temporary file.</summary>
+        private void Append(BufferedResponseReceiver receiver)
+        {
+            var before = _written;
+            Attempt(() => _written = _temp.Append(receiver, _written, _hash), "'" + _entry.path + "' could not be written");
+            _status.TempDownloadedBytes = _written;
+            if (_written != before)
+            {
+                _lastProgress = Stopwatch.GetTimestamp();
+            }
+        }
+
+        private string StallText() =>
+            "下载超时：" + itemStallTimeout.ToString(CultureInfo.InvariantCulture) + " 秒内没有收到数据，请检查网络后重试。\n('"
+            + _request!.Url + "' stalled after " + (_start + _written).ToString(CultureInfo.InvariantCulture) + " of "
+            + _entry.size.ToString(CultureInfo.InvariantCulture) + " bytes; what arrived is kept for the next run.)";
 
         /// <summary>
         /// A whole item sent in answer to a resumed request replaces the part kept from before: the temporary file

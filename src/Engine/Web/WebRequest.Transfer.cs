@@ -31,7 +31,10 @@ public sealed partial class WebRequest
             _cancel.CancelAfter(TimeSpan.FromSeconds(_timeout));
         }
 
-        var context = SynchronizationContext.Current;
+        // Sent on the main thread, the request completes in the engine's own loop even when the caller runs under
+        // another context that forwards to it (a test framework's): such a wrapper counts the completion as its own
+        // pending work, and once nobody runs frames any more it waits for that work for ever.
+        var context = GameEngine.IsMainThread ? GameEngine.MainContext : SynchronizationContext.Current;
         WebClients.Started(this);
         _receiver.OnRequestStarted();
         BackgroundWork.Observe(Task.Run(() => TransferAsync(context)), "The transfer of the web request for '" + Url + "'");

@@ -12,13 +12,23 @@ public abstract class UpdateFixture : IDisposable
 
     protected UpdateFixture()
     {
-        // The server first: the host makes the test thread an engine main thread.
+        // The server first: the host makes the test thread an engine main thread. A constructor that fails is
+        // never disposed, so it stops what it started itself.
         Server = LoopbackServer.Start();
-        Host = new EngineTestHost(frameStep: 0.1f);
-        Network.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
-        ResourceFolder.Write(Host, "AssetsVersions/Android/AssetsVersion.txt", Version);
-        Publisher = new UpdatePublisher(Server, Version);
-        Downloader.SetDownloadAssetsUrl(Server.BaseUrl);
+        try
+        {
+            Host = new EngineTestHost(frameStep: 0.1f);
+            Network.ReachabilityOverride = NetworkReachability.ReachableViaLocalAreaNetwork;
+            ResourceFolder.Write(Host, "AssetsVersions/Android/AssetsVersion.txt", Version);
+            Publisher = new UpdatePublisher(Server, Version);
+            Downloader.SetDownloadAssetsUrl(Server.BaseUrl);
+        }
+        catch
+        {
+            Host?.Dispose();
+            Server.Dispose();
+            throw;
+        }
     }
 
     internal LoopbackServer Server { get; }
@@ -31,8 +41,15 @@ public abstract class UpdateFixture : IDisposable
 
     public void Dispose()
     {
-        Host.Dispose();
-        Server.Dispose();
+        try
+        {
+            Host.Dispose();
+        }
+        finally
+        {
+            Server.Dispose();
+        }
+
         GC.SuppressFinalize(this);
     }
 

@@ -157,6 +157,32 @@ public sealed class WebRequestTests : IDisposable, IClassFixture<SharedLoopbackS
         Assert.Equal(206, request.ResponseCode);
     }
 
+    [Fact]
+    public void Send_OnMainThreadUnderForwardingContext_CompletesInEngineLoopWithoutPostingThere()
+    {
+        // A test framework's context that forwards to the engine's and waits for all it was given: work posted
+        // there stays pending for good once no frame runs any more.
+        _server.AddFile("/hello.txt", "hi");
+        _host.Adopt();
+        var engine = SynchronizationContext.Current!;
+        var forwarding = new ForwardingContext(engine);
+        using var request = WebRequest.Get(_server.Url("/hello.txt"));
+        SynchronizationContext.SetSynchronizationContext(forwarding);
+        try
+        {
+            request.Send();
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(engine);
+        }
+
+        _host.StepUntilReal(() => request.IsDone, what: "the request did not end");
+
+        Assert.Equal((WebRequestStatus.Success, "hi"), (request.Status, request.Text));
+        Assert.Equal(0, forwarding.Posts);
+    }
+
     [Theory]
     [InlineData(false, 206, 400, 600, "bytes 400-999/1000")]
     [InlineData(true, 200, 0, 1000, null)]
@@ -261,6 +287,19 @@ public sealed class WebRequestTests : IDisposable, IClassFixture<SharedLoopbackS
         _host.Run(request.Send().Task);
 
         Assert.Throws<InvalidOperationException>(() => request.Send());
+    }
+
+    private sealed class ForwardingContext(SynchronizationContext inner) : SynchronizationContext
+    {
+        private int _posts;
+
+        public int Posts => Volatile.Read(ref _posts);
+
+        public override void Post(SendOrPostCallback d, object? state)
+        {
+            Interlocked.Increment(ref _posts);
+            inner.Post(d, state);
+        }
     }
 
     private sealed class RefusingReceiver : ResponseReceiver
