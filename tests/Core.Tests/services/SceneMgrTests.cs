@@ -55,18 +55,21 @@ public sealed class SceneMgrTests : IDisposable
         Assert.Empty(_host.Errors);
     }
 
-    [Fact]
-    public void ShowScene_UnknownScene_LogsOnce_LeavesSceneAndCallbackAlone()
+    [Theory]
+    [InlineData("nowhere", "nowhere")]
+    [InlineData("", "name")]
+    [InlineData(null, "name")]
+    public void ShowScene_SceneThatCannotLoad_LogsOnce_LeavesSceneAndCallbackAlone(string? name, string named)
     {
         var called = false;
-        SceneMgr.ShowScene("nowhere", () => called = true);
+        SceneMgr.ShowScene(name!, () => called = true);
         _host.Step(2);
 
         Assert.False(called);
         Assert.Equal("menu", SceneManager.ActiveScene.Name);
         var error = Assert.Single(_host.Errors);
         Assert.StartsWith("[SceneMgr.ShowScene]: ", error, StringComparison.Ordinal);
-        Assert.Contains("nowhere", error, StringComparison.Ordinal);
+        Assert.Contains(named, error, StringComparison.Ordinal);
     }
 
     [Fact]
