@@ -349,8 +349,10 @@ public static class PoolerManager
     /// </summary>
     private static void Record(Dictionary<int, EngineObject> ids, EngineObject obj)
     {
+        var before = ids.Count;
         ids[obj.InstanceId] = obj;
-        if (ids.Count >= 64 && (ids.Count & (ids.Count - 1)) == 0)
+        var count = ids.Count;
+        if (count > before && count >= 64 && (count & (count - 1)) == 0)
         {
             RemoveDead(ids);
         }
