@@ -383,6 +383,66 @@ public sealed class PoolerManagerTests : IDisposable
         Assert.Same(Root.Transform, obj.Transform.Parent);
     }
 
+    [Fact]
+    public void GetAndSet_OfIdleObjects_AllocateNoMoreThanTheSameSwitchesByHand()
+    {
+        LoadTemplate();
+        var taken = new SceneObject[100];
+        var holder = new SceneObject("holder");
+        var byHand = new Queue<SceneObject>();
+        for (var i = 0; i < taken.Length; i++)
+        {
+            var obj = new SceneObject("bullet");
+            obj.SetActive(false);
+            obj.Transform.SetParent(holder.Transform);
+            byHand.Enqueue(obj);
+        }
+
+        void PoolBurst()
+        {
+            for (var i = 0; i < taken.Length; i++)
+            {
+                taken[i] = PoolerManager.Get("bullet")!;
+            }
+
+            for (var i = 0; i < taken.Length; i++)
+            {
+                PoolerManager.Set(taken[i]);
+            }
+        }
+
+        void HandBurst()
+        {
+            for (var i = 0; i < taken.Length; i++)
+            {
+                taken[i] = byHand.Dequeue();
+                taken[i].SetActive(true);
+                taken[i].Transform.SetParent(null);
+                taken[i].Name = "bullet";
+            }
+
+            for (var i = 0; i < taken.Length; i++)
+            {
+                taken[i].SetActive(false);
+                taken[i].Transform.SetParent(holder.Transform);
+                byHand.Enqueue(taken[i]);
+            }
+        }
+
+        PoolBurst();
+        PoolBurst();
+        HandBurst();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        PoolBurst();
+        var pool = GC.GetAllocatedBytesForCurrentThread() - before;
+        before = GC.GetAllocatedBytesForCurrentThread();
+        HandBurst();
+        var hand = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(hand, pool);
+        Assert.Equal(100, _loads.Count);
+    }
+
     private void AssertFailureLogged(bool expected, string operation)
     {
         var errors = _host.Errors.ToList();
