@@ -6,7 +6,8 @@ namespace Lantern.Bench.Micro;
 /// <summary>
 /// A frame's burst of 10,000 gets from one pool and 10,000 returns, beside a plain queue that switches the
 /// same objects on and off and moves them in and out of a holder by hand: the gap is the pool's own
-/// bookkeeping (idle list, id records, the double-return guard).
+/// bookkeeping (idle list, id records, the double-return guard). Both sides pay the engine's own costs alike:
+/// re-parenting among 10,000 siblings and the component list that switching an object on or off copies.
 /// </summary>
 [MicroGroup("pool", "10,000 pool gets and returns per frame: PoolerManager vs a plain queue")]
 [MemoryDiagnoser]
