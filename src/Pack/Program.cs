@@ -28,6 +28,14 @@ resources.SetAction(parse => Guarded(parse, () => ResourcesCommand.Run(
     parse.GetValue(folder)!, parse.GetValue(version)!, parse.GetValue(date), Console.Out)));
 root.Subcommands.Add(resources);
 
+var templateSource = new Option<string>("--source") { Description = "a template source (.json), or a folder whose *.json files are templates", Required = true };
+var templateAssembly = new Option<string?>("--assembly") { Description = "the built hot-fix assembly whose component classes the templates use" };
+var templateOut = new Option<string>("--out") { Description = "the folder to write NAME.template files into (a source folder's subfolders are kept)", Required = true };
+var template = new Command("template", "Check object templates against the engine's and the game's components and write their packed form.") { templateSource, templateAssembly, templateOut };
+template.SetAction(parse => Guarded(parse, () => TemplateCommand.Run(
+    parse.GetValue(templateSource)!, parse.GetValue(templateAssembly), parse.GetValue(templateOut)!, Console.Out)));
+root.Subcommands.Add(template);
+
 var updateFolder = new Option<string>("--folder") { Description = "the resource folder whose files the update brings", Required = true };
 var updateVersion = new Option<string>("--version") { Description = "the asset version of the application that fetches this update (names Update-{v}.json and MD5-{v}.txt)", Required = true };
 var updateOut = new Option<string>("--out") { Description = "the update folder to write (its Android/ folder is replaced)", Required = true };

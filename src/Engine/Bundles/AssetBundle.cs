@@ -106,6 +106,7 @@ public sealed partial class AssetBundle : EngineObject
     {
         BundleEntryKind.Texture => typeof(Texture2D),
         BundleEntryKind.Text => typeof(TextAsset),
+        BundleEntryKind.Template => typeof(SceneObject),
         _ => typeof(AssetBundleManifest),
     };
 

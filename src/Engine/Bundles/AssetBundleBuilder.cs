@@ -17,7 +17,7 @@ public static class AssetBundleBuilder
             ArgumentNullException.ThrowIfNull(asset.Content);
             var kind = ResourceKind.ForFile(asset.FileName);
             var entryKind = EntryKindOf(kind);
-            if (entryKind == BundleEntryKind.Texture)
+            if (entryKind is BundleEntryKind.Texture or BundleEntryKind.Template)
             {
                 // A bundle that cannot be decoded when loaded would fail far from where it was made.
                 kind.Decode(asset.Content, "'" + asset.Name + "' (" + asset.FileName + ")");
@@ -58,6 +58,7 @@ public static class AssetBundleBuilder
     private static BundleEntryKind EntryKindOf(ResourceKind kind) =>
         kind.AssetType == typeof(Texture2D) ? BundleEntryKind.Texture
         : kind.AssetType == typeof(TextAsset) ? BundleEntryKind.Text
+        : kind.AssetType == typeof(SceneObject) ? BundleEntryKind.Template
         : throw new ArgumentException("Assets of type " + kind.AssetType.Name + " cannot be put into bundles yet.");
 
     private static byte[] Write(string bundleName, List<(string Name, BundleEntryKind Kind, byte[] Payload)> entries)

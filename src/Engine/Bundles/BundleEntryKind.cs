@@ -6,4 +6,5 @@ internal enum BundleEntryKind : byte
     Texture = 1,
     Text = 2,
     Manifest = 3,
+    Template = 4,
 }

@@ -60,6 +60,33 @@ internal sealed class ObjectCloner
         }
     }
 
+    /// <summary>
+    /// Gives a copy of a template's component its own arrays and lists, so that changing them in one
+    /// copy changes neither the template nor the other copies.
+    /// </summary>
+    private static void CopyCollections(Component copy)
+    {
+        for (var type = copy.GetType(); type is not null && type != typeof(Component); type = type.BaseType)
+        {
+            foreach (var field in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (field.IsInitOnly || field.GetValue(copy) is not { } value)
+                {
+                    continue;
+                }
+
+                if (value is Array array && field.FieldType.IsArray)
+                {
+                    field.SetValue(copy, array.Clone());
+                }
+                else if (field.FieldType.IsGenericType && field.FieldType.GetGenericTypeDefinition() == typeof(List<>) && value.GetType() == field.FieldType)
+                {
+                    field.SetValue(copy, Activator.CreateInstance(field.FieldType, value));
+                }
+            }
+        }
+    }
+
     private SceneObject CopyObject(SceneObject original, Transform? parent)
     {
         var copy = new SceneObject(original.Name, attachToScene: false)
@@ -82,6 +109,11 @@ internal sealed class ObjectCloner
             }
 
             var componentCopy = component.CopyForClone();
+            if (original.IsTemplatePart)
+            {
+                CopyCollections(componentCopy);
+            }
+
             componentCopy.ResetAfterCopy();
             copy.AddCopiedComponent(componentCopy);
             _map[component] = componentCopy;

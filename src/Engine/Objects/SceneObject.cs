@@ -48,6 +48,9 @@ public sealed class SceneObject : EngineObject
 
     internal Scene? RootScene { get; set; }
 
+    /// <summary>Part of a loaded template: outside every scene and never active, so its components never run.</summary>
+    internal bool IsTemplatePart { get; private set; }
+
     /// <summary>The first active object with this name, in the active scene and then the kept ones.</summary>
     public static SceneObject? Find(string name)
     {
@@ -186,7 +189,7 @@ public sealed class SceneObject : EngineObject
 
     internal void RefreshActive()
     {
-        var parentActive = Transform.Parent?.SceneObject.ActiveInHierarchy ?? true;
+        var parentActive = !IsTemplatePart && (Transform.Parent?.SceneObject.ActiveInHierarchy ?? true);
         var now = _activeSelf && parentActive;
         if (now == ActiveInHierarchy)
         {
@@ -246,6 +249,14 @@ public sealed class SceneObject : EngineObject
                 c.OnActivated();
             }
         }
+    }
+
+    /// <summary>An object of a template tree; see <see cref="IsTemplatePart"/>.</summary>
+    internal static SceneObject CreateTemplatePart(string name)
+    {
+        var part = new SceneObject(name, attachToScene: false) { IsTemplatePart = true };
+        part.ActiveInHierarchy = false;
+        return part;
     }
 
     internal void AddCopiedComponent(Component component)

@@ -26,6 +26,7 @@ internal sealed class ResourceKind
     public static IReadOnlyList<ResourceKind> All { get; } =
     [
         new(typeof(Texture2D), ImageExtensions, DecodeImage, static (payload, name) => CreateTexture(payload, name)),
+        new(typeof(SceneObject), [SceneTemplates.Extension], SceneTemplates.Decode, SceneTemplates.Create),
         new(typeof(TextAsset), null, static bytes => bytes, static (payload, name) => TextAsset.FromOwnedBytes((byte[])payload, name)),
     ];
 

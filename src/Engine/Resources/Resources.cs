@@ -47,7 +47,7 @@ public static partial class Resources
     public static void Unload(EngineObject asset)
     {
         ArgumentNullException.ThrowIfNull(asset);
-        if (asset is SceneObject or Component)
+        if (asset is SceneObject { IsTemplatePart: false } or Component)
         {
             throw new ArgumentException("Only loaded assets can be unloaded; destroy scene objects with EngineObject.Destroy.", nameof(asset));
         }

@@ -67,6 +67,7 @@ public sealed partial class ScriptDomain
 
         _set.Add(context, assembly, isNewContext);
         _typeCache.Clear();
+        TemplateTypes.NoteScriptDomain(this);
         return assembly;
     }
 

@@ -111,9 +111,10 @@ public sealed class ResourcesTests : IDisposable
     [Fact]
     public void Load_UnsupportedType_ThrowsListingTheLoadableTypes()
     {
-        var error = Assert.Throws<ArgumentException>(() => Engine.Resources.Load("x", typeof(SceneObject)));
+        var error = Assert.Throws<ArgumentException>(() => Engine.Resources.Load("x", typeof(Camera)));
 
         Assert.Contains("Texture2D", error.Message, StringComparison.Ordinal);
+        Assert.Contains("SceneObject", error.Message, StringComparison.Ordinal);
     }
 
     [Fact]
