@@ -44,6 +44,42 @@ public sealed class TemplateEndToEndTests : IDisposable
         Assert.Equal(40, Field<int>(again.Transform.Find("Barrel")!.SceneObject, "Game.Gun", "damage"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Template_LoadedThroughLoaderByThePool_HandsOutClonesThatKeepTheirValues(bool delivered)
+    {
+        var template = delivered
+            ? _delivery.Delivered("turret", Turret(2.5f, 7), Turret(9f, 40))
+            : _delivery.Shipped("turret", Turret(2.5f, 7));
+        var (speed, damage) = delivered ? (9f, 40) : (2.5f, 7);
+        var loads = 0;
+        PoolerManager.OnLoad((path, extension) =>
+        {
+            loads++;
+            return Loader.LoadAsset<SceneObject>(path, extension);
+        });
+
+        var first = PoolerManager.Get("turret")!;
+        var second = PoolerManager.Get("turret")!;
+        PoolerManager.Set(first);
+        var reused = PoolerManager.Get("turret")!;
+
+        Assert.NotSame(template, first);
+        Assert.NotSame(first, second);
+        Assert.Same(first, reused);
+        Assert.Equal(2, loads);
+        foreach (var clone in new[] { reused, second })
+        {
+            var barrel = clone.Transform.Find("Barrel")!;
+            Assert.True(clone.ActiveSelf);
+            Assert.Equal("turret", clone.Name);
+            Assert.Equal(speed, Field<float>(clone, "Game.Turret", "speed"));
+            Assert.Equal(damage, Field<int>(barrel.SceneObject, "Game.Gun", "damage"));
+            Assert.Same(Component(clone, "Game.Turret"), Field<Component>(barrel.SceneObject, "Game.Gun", "owner"));
+        }
+    }
+
     public void Dispose() => _delivery.Dispose();
 
     private static void AssertClonesFaithfully(SceneObject template, float speed, int damage)
