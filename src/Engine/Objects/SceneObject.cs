@@ -206,9 +206,10 @@ public sealed class SceneObject : EngineObject
             NotifyDeactivated();
         }
 
-        foreach (var child in Transform.Children.ToArray())
+        using var children = new PooledSnapshot<Transform>(Transform.Children);
+        for (var i = 0; i < children.Count; i++)
         {
-            child.SceneObject.RefreshActive();
+            children[i].SceneObject.RefreshActive();
         }
     }
 
@@ -237,16 +238,17 @@ public sealed class SceneObject : EngineObject
     /// <summary>Wakes and enables this object's components, in order, after it joined an active hierarchy.</summary>
     internal void NotifyActivated()
     {
-        foreach (var c in _components.ToArray())
+        using var components = new PooledSnapshot<Component>(_components);
+        for (var i = 0; i < components.Count; i++)
         {
             if (!ActiveInHierarchy || !IsAlive)
             {
                 return;
             }
 
-            if (c.IsAlive)
+            if (components[i].IsAlive)
             {
-                c.OnActivated();
+                components[i].OnActivated();
             }
         }
     }
@@ -288,11 +290,12 @@ public sealed class SceneObject : EngineObject
 
     private void NotifyDeactivated()
     {
-        foreach (var c in _components.ToArray())
+        using var components = new PooledSnapshot<Component>(_components);
+        for (var i = 0; i < components.Count; i++)
         {
-            if (c.IsAlive)
+            if (components[i].IsAlive)
             {
-                c.OnDeactivated();
+                components[i].OnDeactivated();
             }
         }
     }

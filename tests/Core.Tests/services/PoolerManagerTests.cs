@@ -384,7 +384,7 @@ public sealed class PoolerManagerTests : IDisposable
     }
 
     [Fact]
-    public void GetAndSet_OfIdleObjects_AllocateNoMoreThanTheSameSwitchesByHand()
+    public void GetAndSet_OfIdleObjects_AllocateNothingOnceWarm()
     {
         LoadTemplate();
         var taken = new SceneObject[100];
@@ -439,7 +439,7 @@ public sealed class PoolerManagerTests : IDisposable
         HandBurst();
         var hand = GC.GetAllocatedBytesForCurrentThread() - before;
 
-        Assert.Equal(hand, pool);
+        Assert.Equal((0L, 0L), (pool, hand));
         Assert.Equal(100, _loads.Count);
     }
 
