@@ -58,6 +58,12 @@ public static class PoolerManager
 
         go.SetActive(true);
         go.Transform.SetParent(parent, keepWorldPosition: true);
+        if (parent is null)
+        {
+            // An idle object comes from under the root, which outlives scene loads; in use, it belongs to the scene.
+            SceneManager.MoveToActiveScene(go);
+        }
+
         go.Name = poolName;
         return go;
     }

@@ -76,6 +76,22 @@ public static class SceneManager
         _persistent.AddRoot(root);
     }
 
+    /// <summary>
+    /// Puts a top-level object (one kept across scene loads, say) into the active scene, so that the next
+    /// scene load ends it with the scene; an object with a parent follows its parent and is left alone.
+    /// </summary>
+    public static void MoveToActiveScene(SceneObject obj)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        if (obj.Transform.Parent is not null || obj.RootScene is null || obj.RootScene == _active)
+        {
+            return;
+        }
+
+        obj.RootScene.RemoveRoot(obj);
+        _active.AddRoot(obj);
+    }
+
     internal static SceneObject? FindActive(string name) => FindIn(_active, name) ?? FindIn(_persistent, name);
 
     /// <summary>Destroys every object, kept ones too, with their callbacks.</summary>

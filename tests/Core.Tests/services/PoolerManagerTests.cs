@@ -365,7 +365,14 @@ public sealed class PoolerManagerTests : IDisposable
         Assert.True(Root.IsAlive);
         Assert.True(idle.IsAlive);
         Assert.False(inUse.IsAlive);
+
+        // Taken again, it is in use in the scene like a fresh copy, and ends with the next load.
         Assert.Same(idle, PoolerManager.Get("bullet"));
+        Assert.Same(SceneManager.ActiveScene, idle.Scene);
+        _host.Run(SceneManager.LoadSceneAsync("next").Task);
+        _host.Step();
+        Assert.False(idle.IsAlive);
+        Assert.True(Root.IsAlive);
     }
 
     [Fact]
