@@ -9,16 +9,12 @@ using Lantern.Engine;
 /// </summary>
 public sealed class TimerClock
 {
-    /// <summary>While true the timer neither advances nor fires anything.</summary>
-    public bool isPause;
 
     internal TimerCallBack? mOnStart;
-    internal TimerCallBack? mOnUpdate;
     internal TimerCallBack? mOnComplete;
     internal TimerCallBack? mOnEnd;
     internal TimerCallBack? mOnKill;
     internal Action? mmOnStart;
-    internal Action? mmOnUpdate;
     internal Action? mmOnComplete;
     internal Action? mmOnEnd;
     internal Action? mmOnKill;
@@ -26,16 +22,48 @@ public sealed class TimerClock
     /// <summary>True while the timer sits in the manager's cache; it is there at most once.</summary>
     internal bool cached;
 
-    /// <summary>The manager's frame pass that last stepped the timer, or the one it was handed out in.</summary>
-    internal int pass;
-
-    /// <summary>Raised each time the timer is handed out, so a step notices a kill and reuse inside a callback.</summary>
-    internal int use;
 
     /// <summary>True when <see cref="SetTag"/> registered the timer during its current use.</summary>
     internal bool tagged;
 
+    // What one frame step reads and writes, kept together so that a pass over many timers touches as
+    // little memory per timer as it can.
+    private Run _run = new() { TimeScale = 1f };
+
     internal TimerClock(int id) => this.id = id;
+
+    /// <summary>While true the timer neither advances nor fires anything.</summary>
+    public bool isPause
+    {
+        get => _run.IsPause;
+        set => _run.IsPause = value;
+    }
+
+    internal TimerCallBack? mOnUpdate
+    {
+        get => _run.OnUpdate;
+        set => _run.OnUpdate = value;
+    }
+
+    internal Action? mmOnUpdate
+    {
+        get => _run.OnUpdatePlain;
+        set => _run.OnUpdatePlain = value;
+    }
+
+    /// <summary>The manager's frame pass that last stepped the timer, or the one it was handed out in.</summary>
+    internal int pass
+    {
+        get => _run.Pass;
+        set => _run.Pass = value;
+    }
+
+    /// <summary>Raised each time the timer is handed out, so a step notices a kill and reuse inside a callback.</summary>
+    internal int use
+    {
+        get => _run.Use;
+        set => _run.Use = value;
+    }
 
     /// <summary>The name under which the manager finds the timer; kept when the object is reused.</summary>
     public string? tag { get; private set; }
@@ -44,34 +72,34 @@ public sealed class TimerClock
     public int id { get; }
 
     /// <summary>Repeats still to run: 0 none, n &gt; 0 that many, negative endless.</summary>
-    public int looptimes { get; private set; }
+    public int looptimes { get => _run.Looptimes; private set => _run.Looptimes = value; }
 
     /// <summary>Length of one run, in seconds.</summary>
-    public float duration { get; private set; }
+    public float duration { get => _run.Duration; private set => _run.Duration = value; }
 
     /// <summary>Elapsed time of the current run, in seconds.</summary>
-    public float time { get; private set; }
+    public float time { get => _run.Time; private set => _run.Time = value; }
 
     /// <summary>Elapsed time not yet consumed by <see cref="GetCheckTime"/>.</summary>
-    public float checkTime { get; private set; }
+    public float checkTime { get => _run.CheckTime; private set => _run.CheckTime = value; }
 
     /// <summary>The timer's own speed factor, never below 0.</summary>
-    public float timeScale { get; private set; } = 1f;
+    public float timeScale { get => _run.TimeScale; private set => _run.TimeScale = value; }
 
     /// <summary>Seconds between update callbacks; 0 means every frame.</summary>
-    public float intervalUpdate { get; private set; }
+    public float intervalUpdate { get => _run.IntervalUpdate; private set => _run.IntervalUpdate = value; }
 
     /// <summary>Time collected toward the next interval update.</summary>
-    public float intervalUpdateTime { get; private set; }
+    public float intervalUpdateTime { get => _run.IntervalUpdateTime; private set => _run.IntervalUpdateTime = value; }
 
     /// <summary>The timer is handed out and not killed.</summary>
-    public bool isUsing { get; internal set; }
+    public bool isUsing { get => _run.IsUsing; internal set => _run.IsUsing = value; }
 
     /// <summary>The start callback has fired.</summary>
-    public bool isStarted { get; private set; }
+    public bool isStarted { get => _run.IsStarted; private set => _run.IsStarted = value; }
 
     /// <summary>The timer advances by the unscaled frame time instead of the scaled one.</summary>
-    public bool isIndependentUpdate { get; private set; }
+    public bool isIndependentUpdate { get => _run.IsIndependentUpdate; private set => _run.IsIndependentUpdate = value; }
 
     /// <summary>Seconds left in the current run, never below 0.</summary>
     public float leftTime => MathF.Max(duration - time, 0f);
@@ -293,18 +321,44 @@ public sealed class TimerClock
     }
 
     /// <summary>One frame step, called by the manager's frame pass; true when the timer ended in it.</summary>
-    public bool Update(float timeScale)
+    public bool Update(float timeScale) => Advance(Time.DeltaTime, Time.UnscaledDeltaTime, timeScale);
+
+    /// <summary>One frame step with the engine's frame times read once for the whole pass.</summary>
+    internal bool Advance(float scaledFrame, float unscaledFrame, float globalScale)
     {
-        if (!isUsing || isPause)
+        ref var run = ref _run;
+        if (!run.IsUsing || run.IsPause)
         {
             return false;
         }
 
-        var current = use;
-        var delta = (isIndependentUpdate ? Time.UnscaledDeltaTime : Time.DeltaTime) * this.timeScale * timeScale;
-        time += delta;
-        checkTime += delta;
+        var delta = (run.IsIndependentUpdate ? unscaledFrame : scaledFrame) * run.TimeScale * globalScale;
+        run.Time += delta;
+        run.CheckTime += delta;
 
+        // Most steps of most timers: started, updating every frame, not done yet.
+        if (!run.IsStarted || run.IntervalUpdate != 0 || run.Time >= run.Duration)
+        {
+            return AdvanceRest(delta);
+        }
+
+        var current = run.Use;
+        if (run.OnUpdate is { } onUpdate)
+        {
+            onUpdate(this);
+        }
+        else
+        {
+            run.OnUpdatePlain?.Invoke();
+        }
+
+        return Ended(current) || (_run.Time >= _run.Duration && Finish(current));
+    }
+
+    /// <summary>The rest of a step: the start, an interval update, and the end of a run.</summary>
+    private bool AdvanceRest(float delta)
+    {
+        var current = use;
         if (!isStarted)
         {
             isStarted = true;
@@ -334,11 +388,12 @@ public sealed class TimerClock
             }
         }
 
-        if (time < duration)
-        {
-            return false;
-        }
+        return time >= duration && Finish(current);
+    }
 
+    /// <summary>The end of a run: completion, then either the next run or the end and the kill.</summary>
+    private bool Finish(int current)
+    {
         if (Fire(mOnComplete, mmOnComplete, current))
         {
             return true;
@@ -417,6 +472,28 @@ public sealed class TimerClock
     private bool Fire(TimerCallBack? callback, Action? plain, int current)
     {
         Fire(callback, plain);
-        return !isUsing || use != current;
+        return Ended(current);
+    }
+
+    /// <summary>True when a callback ended this use of the timer: killed it, or killed it and handed it out again.</summary>
+    private bool Ended(int current) => !_run.IsUsing || _run.Use != current;
+
+    private struct Run
+    {
+        public TimerCallBack? OnUpdate;
+        public Action? OnUpdatePlain;
+        public float Time;
+        public float Duration;
+        public float CheckTime;
+        public float TimeScale;
+        public float IntervalUpdate;
+        public float IntervalUpdateTime;
+        public int Looptimes;
+        public int Pass;
+        public int Use;
+        public bool IsUsing;
+        public bool IsPause;
+        public bool IsStarted;
+        public bool IsIndependentUpdate;
     }
 }

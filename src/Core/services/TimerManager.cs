@@ -164,29 +164,40 @@ public sealed class TimerManager : MonoSingleton<TimerManager>
         }
 
         var pass = ++_pass;
-        for (var i = usingTimers.Count - 1; i >= 0; i--)
+        var scaled = Time.DeltaTime;
+        var unscaled = Time.UnscaledDeltaTime;
+        while (true)
         {
-            // Callbacks removed timers beyond this point: the pass ends for this frame.
-            if (i >= usingTimers.Count)
-            {
-                break;
-            }
-
-            var timer = usingTimers[i];
-            if (timer.pass == pass)
-            {
-                continue;
-            }
-
-            timer.pass = pass;
             try
             {
-                timer.Update(_timeScale);
+                StepFrom(usingTimers.Count - 1, pass, scaled, unscaled);
+                return;
             }
             catch (Exception e)
             {
-                // One failing callback leaves the other timers running.
-                Log.Error("[TimerManager.Update]: timer " + timer.id + (string.IsNullOrEmpty(timer.tag) ? string.Empty : " '" + timer.tag + "'") + ": " + e);
+                // One failing callback leaves the other timers running: the pass goes on over the timers it
+                // has not stamped yet, the failing one among those it has.
+                Log.Error("[TimerManager.Update]: " + e);
+            }
+        }
+    }
+
+    private static void StepFrom(int last, int pass, float scaled, float unscaled)
+    {
+        var timers = usingTimers;
+        for (var i = last; i >= 0; i--)
+        {
+            // Callbacks removed timers beyond this point: the pass ends for this frame.
+            if (i >= timers.Count)
+            {
+                return;
+            }
+
+            var timer = timers[i];
+            if (timer.pass != pass)
+            {
+                timer.pass = pass;
+                timer.Advance(scaled, unscaled, _timeScale);
             }
         }
     }
