@@ -51,13 +51,6 @@ public sealed class TimerClock
         set => _run.OnUpdatePlain = value;
     }
 
-    /// <summary>The manager's frame pass that last stepped the timer, or the one it was handed out in.</summary>
-    internal int pass
-    {
-        get => _run.Pass;
-        set => _run.Pass = value;
-    }
-
     /// <summary>Raised each time the timer is handed out, so a step notices a kill and reuse inside a callback.</summary>
     internal int use
     {
@@ -420,13 +413,12 @@ public sealed class TimerClock
     }
 
     /// <summary>Readies a timer the manager hands out: clean, running, with this duration.</summary>
-    internal void Prepare(float newDuration, int currentPass)
+    internal void Prepare(float newDuration)
     {
         Reset();
         tagged = false;
         isUsing = true;
         use++;
-        pass = currentPass;
         duration = MathF.Max(newDuration, 0f);
     }
 
@@ -489,7 +481,6 @@ public sealed class TimerClock
         public float IntervalUpdate;
         public float IntervalUpdateTime;
         public int Looptimes;
-        public int Pass;
         public int Use;
         public bool IsUsing;
         public bool IsPause;

@@ -32,9 +32,10 @@ public sealed class TimerManager : MonoSingleton<TimerManager>
 
     private static float _timeScale = 1f;
 
-    // Numbers the frame passes, so that one pass steps a timer once however callbacks reorder the list,
-    // and a timer handed out during a pass first advances in the next one.
-    private static int _pass;
+    // The index the frame pass is at, -1 outside a pass. Removals below it move it down with the timers,
+    // so that one pass steps every timer once however callbacks change the list; timers handed out
+    // during a pass are appended above it and first advance in the next one.
+    private static int _cursor = -1;
 
     static TimerManager() => ProcessState.RegisterReset(typeof(TimerManager), Reset);
 
@@ -62,7 +63,7 @@ public sealed class TimerManager : MonoSingleton<TimerManager>
             timer.cached = false;
         }
 
-        timer.Prepare(duration, _pass);
+        timer.Prepare(duration);
         usingTimers.Add(timer);
         return timer;
     }
@@ -142,6 +143,10 @@ public sealed class TimerManager : MonoSingleton<TimerManager>
         if (index >= 0)
         {
             usingTimers.RemoveAt(index);
+            if (index < _cursor)
+            {
+                _cursor--;
+            }
         }
     }
 
@@ -163,42 +168,43 @@ public sealed class TimerManager : MonoSingleton<TimerManager>
             return;
         }
 
-        var pass = ++_pass;
         var scaled = Time.DeltaTime;
         var unscaled = Time.UnscaledDeltaTime;
-        while (true)
+        _cursor = usingTimers.Count;
+        try
         {
-            try
+            while (true)
             {
-                StepFrom(usingTimers.Count - 1, pass, scaled, unscaled);
-                return;
+                try
+                {
+                    StepDown(scaled, unscaled);
+                    return;
+                }
+                catch (Exception e)
+                {
+                    // One failing callback leaves the other timers running: the pass goes on below it.
+                    Log.Error("[TimerManager.Update]: " + e);
+                }
             }
-            catch (Exception e)
-            {
-                // One failing callback leaves the other timers running: the pass goes on over the timers it
-                // has not stamped yet, the failing one among those it has.
-                Log.Error("[TimerManager.Update]: " + e);
-            }
+        }
+        finally
+        {
+            _cursor = -1;
         }
     }
 
-    private static void StepFrom(int last, int pass, float scaled, float unscaled)
+    private static void StepDown(float scaled, float unscaled)
     {
         var timers = usingTimers;
-        for (var i = last; i >= 0; i--)
+        while (--_cursor >= 0)
         {
-            // Callbacks removed timers beyond this point: the pass ends for this frame.
-            if (i >= timers.Count)
+            // Callbacks emptied the list beyond this point: the pass ends for this frame.
+            if (_cursor >= timers.Count)
             {
                 return;
             }
 
-            var timer = timers[i];
-            if (timer.pass != pass)
-            {
-                timer.pass = pass;
-                timer.Advance(scaled, unscaled, _timeScale);
-            }
+            timers[_cursor].Advance(scaled, unscaled, _timeScale);
         }
     }
 
@@ -222,6 +228,6 @@ public sealed class TimerManager : MonoSingleton<TimerManager>
         inited = false;
         isPlaying = true;
         _timeScale = 1f;
-        _pass = 0;
+        _cursor = -1;
     }
 }
