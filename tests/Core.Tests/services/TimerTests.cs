@@ -308,8 +308,9 @@ public sealed class TimerTests : IDisposable
     }
 
     [Fact]
-    public void CallbackKillingEarlierTimers_StepsEveryOtherTimerOncePerFrame()
+    public void CallbackKillingEarlierTimers_StepsEverySurvivorOncePerFrame()
     {
+        var survivor = TimerManager.Get();
         var early = Enumerable.Range(0, 3).Select(_ => TimerManager.Get()).ToList();
         var steps = 0;
         TimerClock? late = null;
@@ -327,6 +328,7 @@ public sealed class TimerTests : IDisposable
 
         Assert.Equal(1, steps);
         Assert.Equal(0.1f, after.time, 4);
+        Assert.Equal(0.1f, survivor.time, 4);
         Assert.Equal(0, late!.time);
         _host.Step();
         Assert.Equal(2, steps);
