@@ -5,7 +5,7 @@ namespace Lantern.Bench.Micro;
 
 /// <summary>
 /// The timer manager's frame pass over many running timers with update callbacks, beside a plain loop that
-/// advances the same number of floats by the same frame time and calls the same callbacks: the gap is
+/// counts the same number of floats down by the same frame time and calls the same callbacks: the gap is
 /// what the pooled timers cost per frame.
 /// </summary>
 [MicroGroup("frame-timers", "10,000 running timers with an update callback: timer frame pass vs plain loop")]
@@ -14,7 +14,7 @@ public class FrameTimerBenchmarks
 {
     private const int Timers = 10_000;
 
-    private readonly float[] _elapsed = new float[Timers];
+    private readonly float[] _left = new float[Timers];
     private readonly TimerClock[] _timers = new TimerClock[Timers];
     private TimerCallBack _onUpdate = null!;
     private long _updates;
@@ -29,6 +29,7 @@ public class FrameTimerBenchmarks
         for (var i = 0; i < Timers; i++)
         {
             _timers[i] = TimerManager.Get().OnUpdate(_onUpdate);
+            _left[i] = _timers[i].duration;
         }
 
         // One real frame gives the engine a frame time that every pass below then uses.
@@ -55,9 +56,9 @@ public class FrameTimerBenchmarks
     public void PlainLoop()
     {
         var delta = Time.DeltaTime * TimerManager.timeScale;
-        for (var i = _elapsed.Length - 1; i >= 0; i--)
+        for (var i = _left.Length - 1; i >= 0; i--)
         {
-            _elapsed[i] += delta;
+            _left[i] -= delta;
             _onUpdate(_timers[i]);
         }
     }
