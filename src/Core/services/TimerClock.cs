@@ -9,7 +9,6 @@ using Lantern.Engine;
 /// </summary>
 public sealed class TimerClock
 {
-
     internal TimerCallBack? mOnStart;
     internal TimerCallBack? mOnComplete;
     internal TimerCallBack? mOnEnd;
@@ -21,7 +20,6 @@ public sealed class TimerClock
 
     /// <summary>True while the timer sits in the manager's cache; it is there at most once.</summary>
     internal bool cached;
-
 
     /// <summary>True when <see cref="SetTag"/> registered the timer during its current use.</summary>
     internal bool tagged;
