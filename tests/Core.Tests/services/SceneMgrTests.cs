@@ -86,18 +86,14 @@ public sealed class SceneMgrTests : IDisposable
     }
 
     [Fact]
-    public void ShowScene_KeptObjectsAndTheirChildrenSurvive_OthersAreDestroyed()
+    public void ShowScene_SingletonsAndThePoolSurvive_OthersAreDestroyed()
     {
-        var root = new SceneObject("RootManager");
-        var service = root.AddComponent<Keeper>();
+        var service = Keeper.Instance;
+        var timer = TimerManager.Get(100);
         var music = new SceneObject("Music");
-        music.Transform.SetParent(root.Transform);
-        EngineObject.KeepAcrossSceneLoads(root);
-        var pool = new SceneObject("PoolerManager");
-        EngineObject.KeepAcrossSceneLoads(pool);
-        pool.Transform.SetAsFirstSibling();
-        var idle = new SceneObject("bullet");
-        idle.Transform.SetParent(pool.Transform);
+        music.Transform.SetParent(service.Transform);
+        var bullet = new SceneObject("bullet");
+        PoolerManager.Set(bullet);
         var panel = SceneObject.Find("menu-panel")!;
 
         SceneMgr.ShowScene("battle", null);
@@ -106,14 +102,17 @@ public sealed class SceneMgrTests : IDisposable
         _host.Step();
 
         Assert.False(panel.IsAlive);
-        Assert.All(new EngineObject[] { root, service, music, pool, idle }, o => Assert.True(o.IsAlive, o.Name));
-        Assert.Same(root, SceneObject.Find("RootManager"));
-        Assert.Same(service, root.GetComponent<Keeper>());
+        Assert.All(new EngineObject[] { service, music, bullet }, o => Assert.True(o.IsAlive, o.Name));
+        Assert.Same(service, Keeper.Instance);
+        Assert.Same(service.SceneObject, SceneObject.Find("RootManager"));
         Assert.Equal(["PoolerManager", "RootManager"], SceneManager.KeptScene.GetRootObjects().Select(o => o.Name));
+        Assert.Same(bullet, PoolerManager.Get("bullet"));
+        Assert.True(timer.isUsing);
+        Assert.True(timer.time > 0);
         Assert.Equal(0, service.Destroyed);
     }
 
-    private sealed class Keeper : ScriptComponent
+    private sealed class Keeper : MonoSingleton<Keeper>
     {
         public int Destroyed { get; private set; }
 
