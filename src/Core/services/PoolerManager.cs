@@ -99,7 +99,7 @@ public static class PoolerManager
     /// <summary>
     /// The oldest idle object of the pool, or one from the loader hook (cloned when
     /// <paramref name="instantiate"/> is true); null when the pool name is empty, there is no hook, the
-    /// load gives nothing or fails, or the object is not a <typeparamref name="T"/>.
+    /// load gives nothing or fails (both logged once, naming the pool), or the object is not a <typeparamref name="T"/>.
     /// </summary>
     public static T? GetObject<T>(string poolName, string? loadPath = null, string? changeExtension = null, bool instantiate = false)
         where T : EngineObject
@@ -128,6 +128,12 @@ public static class PoolerManager
         catch (Exception e)
         {
             LogLoadFailure(nameof(GetObject), poolName, loadPath, e);
+            return null;
+        }
+
+        if (loaded is null)
+        {
+            LogLoadFailure(nameof(GetObject), poolName, loadPath, "the loader gave nothing");
             return null;
         }
 
@@ -163,6 +169,12 @@ public static class PoolerManager
         catch (Exception e)
         {
             LogLoadFailure(nameof(GetObjectAsync), poolName, loadPath, e);
+            return null;
+        }
+
+        if (loaded is null)
+        {
+            LogLoadFailure(nameof(GetObjectAsync), poolName, loadPath, "the loader gave nothing");
             return null;
         }
 
@@ -389,8 +401,8 @@ public static class PoolerManager
         return (idle, ids);
     }
 
-    private static void LogLoadFailure(string operation, string poolName, string? loadPath, Exception e) =>
-        Log.Error("[PoolerManager." + operation + "]: pool \"" + poolName + "\" could not load \"" + PathOf(poolName, loadPath) + "\": " + e);
+    private static void LogLoadFailure(string operation, string poolName, string? loadPath, object why) =>
+        Log.Error("[PoolerManager." + operation + "]: pool \"" + poolName + "\" could not load \"" + PathOf(poolName, loadPath) + "\": " + why);
 
     /// <summary>
     /// A pool's idle objects, oldest first. A set of instance ids keeps an object from being queued twice, so

@@ -276,13 +276,13 @@ public sealed class PoolerManagerTests : IDisposable
 
     [Theory]
     [MemberData(nameof(FailingHooks))]
-    public void Get_WhenTheHookFails_GivesNull_LogsThrowsOnce_AndThePoolStaysUsable(string kind, Func<string, string?, EngineObject?> hook)
+    public void Get_WhenTheHookFails_GivesNull_LogsAFailedLoadOnce_AndThePoolStaysUsable(string kind, Func<string, string?, EngineObject?> hook)
     {
         PoolerManager.OnLoad(hook);
 
         Assert.Null(PoolerManager.Get("bullet"));
 
-        AssertFailureLogged(kind == "throws", "GetObject");
+        AssertFailureLogged(kind is "throws" or "null", "GetObject");
         LoadTemplate();
         Assert.NotNull(PoolerManager.Get("bullet"));
     }
@@ -302,13 +302,13 @@ public sealed class PoolerManagerTests : IDisposable
 
     [Theory]
     [MemberData(nameof(FailingAsyncHooks))]
-    public void GetAsync_WhenTheHookFails_GivesNull_LogsFaultsOnce_AndThePoolStaysUsable(string kind, Func<string, string?, Task<EngineObject?>> hook)
+    public void GetAsync_WhenTheHookFails_GivesNull_LogsAFailedLoadOnce_AndThePoolStaysUsable(string kind, Func<string, string?, Task<EngineObject?>> hook)
     {
         PoolerManager.OnLoadAsync(hook);
 
         Assert.Null(_host.Run(PoolerManager.GetAsync("bullet")));
 
-        AssertFailureLogged(kind is "throws" or "faults", "GetObjectAsync");
+        AssertFailureLogged(kind is not "wrong type", "GetObjectAsync");
         PoolerManager.OnLoadAsync((_, _) => Task.FromResult<EngineObject?>(_template));
         Assert.NotNull(_host.Run(PoolerManager.GetAsync("bullet")));
     }
@@ -460,8 +460,8 @@ public sealed class PoolerManagerTests : IDisposable
         }
 
         var error = Assert.Single(errors);
-        Assert.StartsWith("[PoolerManager." + operation + "]: pool \"bullet\"", error);
-        Assert.Contains("no such asset", error);
+        Assert.StartsWith("[PoolerManager." + operation + "]: pool \"bullet\" could not load \"bullet\": ", error);
+        Assert.True(error.Contains("no such asset", StringComparison.Ordinal) || error.EndsWith("the loader gave nothing", StringComparison.Ordinal), error);
     }
 
     private sealed class Marker : ScriptComponent;
