@@ -45,8 +45,9 @@ public static class ADAntiManager
     public static bool Check(Vector2 position) => Check(position.X, position.Y);
 
     /// <summary>
-    /// True when the tap passes; false when its position already occurs <see cref="相近点检查数量"/> times in
-    /// the history, which then starts over. The tap joins the history either way, and the history is saved.
+    /// True when the tap passes; false when some position already occurs <see cref="相近点检查数量"/> times in
+    /// the history, which then starts over. The tap joins the history either way, the oldest taps past
+    /// <see cref="MaxDataNum"/> leave it, and the history is saved.
     /// </summary>
     public static bool Check(double x, double y)
     {
@@ -55,9 +56,12 @@ public static class ADAntiManager
 
         var passes = !RepeatsTooOften();
         list.Add(touch);
-        if (list.Count > MaxDataNum)
+
+        // Down to the limit at once, so that a lowered limit holds from the next tap on.
+        var excess = list.Count - Math.Max(MaxDataNum, 0);
+        if (excess > 0)
         {
-            list.RemoveAt(0);
+            list.RemoveRange(0, excess);
         }
 
         if (!passes)
