@@ -3,7 +3,7 @@ namespace Lantern.Bench.Tests;
 public class BenchmarkGroupsTests
 {
     [Theory]
-    [InlineData("", "boot frame http update util", "")]
+    [InlineData("", "boot frame frame-timers http pool update util", "")]
     [InlineData("update util", "update util", "")]
     [InlineData("frame-loop", "frame", "")]
     [InlineData("util frame util frame-loop", "frame util", "")]
