@@ -112,7 +112,8 @@ public static partial class DBManager
             type = named;
         }
 
-        if (type.IsAbstract || type.GetConstructor(Type.EmptyTypes) is null)
+        // A bare BaseTable would hold the id alone, and saving it back would drop the stored fields.
+        if (type == typeof(BaseTable) || type.IsAbstract || type.GetConstructor(Type.EmptyTypes) is null)
         {
             throw new InvalidOperationException("No record class for table " + tableName + ": a public class named " + tableName
                 + " that derives from " + typeof(T).FullName + " and has a parameterless constructor is needed.");
