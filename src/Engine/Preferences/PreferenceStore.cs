@@ -22,6 +22,11 @@ internal sealed class PreferenceStore : IDisposable
     private readonly SqliteCommand _delete;
     private readonly Dictionary<string, (PreferenceKind Kind, object Value)> _values = new(StringComparer.Ordinal);
 
+    // While a batch is open its writes sit in one SQLite transaction; the in-memory copy takes them at
+    // once, so reads inside the batch see them, and the undo list puts the old values back on rollback.
+    private readonly List<(string Key, bool Had, (PreferenceKind Kind, object Value) Old)> _undo = [];
+    private SqliteTransaction? _transaction;
+
     private PreferenceStore(string path, SqliteConnection connection)
     {
         _path = path;
@@ -56,12 +61,15 @@ internal sealed class PreferenceStore : IDisposable
 
     public bool TryRead(string key, out (PreferenceKind Kind, object Value) value) => _values.TryGetValue(key, out value);
 
+    public bool InTransaction => _transaction is not null;
+
     public void Write(string key, PreferenceKind kind, object value)
     {
         _upsert.Parameters["$key"].Value = key;
         _upsert.Parameters["$kind"].Value = (int)kind;
         _upsert.Parameters["$value"].Value = value;
         Run(_upsert);
+        RememberOld(key);
         _values[key] = (kind, value is int i ? (long)i : value);
     }
 
@@ -69,19 +77,110 @@ internal sealed class PreferenceStore : IDisposable
     {
         _delete.Parameters["$key"].Value = key;
         Run(_delete);
+        RememberOld(key);
         _values.Remove(key);
     }
 
     public void DeleteAll()
     {
         using var command = _connection.CreateCommand();
+        command.Transaction = _transaction;
         command.CommandText = "DELETE FROM preferences";
         Run(command);
+        if (_transaction is not null)
+        {
+            foreach (var key in _values.Keys)
+            {
+                RememberOld(key);
+            }
+        }
+
         _values.Clear();
+    }
+
+    /// <summary>Starts one transaction that holds every write until <see cref="Commit"/>.</summary>
+    public void Begin()
+    {
+        if (_transaction is not null)
+        {
+            throw new InvalidOperationException("A preferences transaction is already open.");
+        }
+
+        try
+        {
+            _transaction = _connection.BeginTransaction();
+        }
+        catch (SqliteException e)
+        {
+            throw new IOException("Writing the preferences file " + _path + " failed: " + e.Message, e);
+        }
+
+        _upsert.Transaction = _transaction;
+        _delete.Transaction = _transaction;
+    }
+
+    /// <summary>
+    /// Commits the open transaction: all its writes reach the file together, or (when the commit fails)
+    /// none of them do and the in-memory copy is put back as it was.
+    /// </summary>
+    public void Commit()
+    {
+        var transaction = _transaction ?? throw new InvalidOperationException("No preferences transaction is open.");
+        try
+        {
+            transaction.Commit();
+        }
+        catch (SqliteException e)
+        {
+            Rollback();
+            throw new IOException("Writing the preferences file " + _path + " failed: " + e.Message, e);
+        }
+
+        _undo.Clear();
+        EndTransaction();
+    }
+
+    /// <summary>Drops every write of the open transaction, on the file and in memory.</summary>
+    public void Rollback()
+    {
+        if (_transaction is not { } transaction)
+        {
+            return;
+        }
+
+        try
+        {
+            transaction.Rollback();
+        }
+        catch (SqliteException e)
+        {
+            // SQLite drops a transaction it could not finish by itself; nothing of it was committed.
+            Log.Error("Rolling back a write to the preferences file " + _path + " failed: " + e.Message);
+        }
+        finally
+        {
+            for (var i = _undo.Count - 1; i >= 0; i--)
+            {
+                var (key, had, old) = _undo[i];
+                if (had)
+                {
+                    _values[key] = old;
+                }
+                else
+                {
+                    _values.Remove(key);
+                }
+            }
+
+            _undo.Clear();
+            EndTransaction();
+        }
     }
 
     public void Dispose()
     {
+        _transaction?.Dispose();
+        _transaction = null;
         _upsert.Dispose();
         _delete.Dispose();
         _connection.Dispose();
@@ -260,6 +359,22 @@ internal sealed class PreferenceStore : IDisposable
                 _values[reader.GetString(0)] = (kind, value);
             }
         }
+    }
+
+    private void RememberOld(string key)
+    {
+        if (_transaction is not null)
+        {
+            _undo.Add((key, _values.TryGetValue(key, out var old), old));
+        }
+    }
+
+    private void EndTransaction()
+    {
+        _transaction?.Dispose();
+        _transaction = null;
+        _upsert.Transaction = null;
+        _delete.Transaction = null;
     }
 
     private void Run(SqliteCommand command)

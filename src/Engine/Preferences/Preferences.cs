@@ -12,6 +12,10 @@ public static class Preferences
     private static readonly Lock Gate = new();
     private static PreferenceStore? _store;
 
+    // Open batches, outermost included, and whether one of them ended without a commit.
+    private static int _batchDepth;
+    private static bool _batchAbandoned;
+
     /// <summary>The file the preferences live in.</summary>
     public static string FilePath => Path.Combine(Platform.PersistentDataPath, FileName);
 
@@ -62,6 +66,57 @@ public static class Preferences
         }
     }
 
+    /// <summary>
+    /// Opens a batch: the writes until its <see cref="PreferenceBatch.Commit"/> are one transaction, so a
+    /// killed process keeps all of them or none. Reads inside the batch see its writes. Main thread only,
+    /// like every engine call.
+    /// </summary>
+    public static PreferenceBatch BeginBatch()
+    {
+        lock (Gate)
+        {
+            if (_batchDepth == 0)
+            {
+                Store.Begin();
+                _batchAbandoned = false;
+            }
+
+            _batchDepth++;
+            return new PreferenceBatch();
+        }
+    }
+
+    internal static void EndBatch(bool commit)
+    {
+        lock (Gate)
+        {
+            if (_batchDepth == 0)
+            {
+                // The store was closed under the batch, which dropped its writes.
+                return;
+            }
+
+            _batchAbandoned |= !commit;
+            if (--_batchDepth > 0)
+            {
+                return;
+            }
+
+            var store = _store!;
+            if (!_batchAbandoned)
+            {
+                store.Commit();
+                return;
+            }
+
+            store.Rollback();
+            if (commit)
+            {
+                throw new InvalidOperationException("The preferences batch was not written: a batch inside it ended without a commit.");
+            }
+        }
+    }
+
     /// <summary>Writes are durable when they return; this only checks that the store can be reached.</summary>
     public static void Save()
     {
@@ -80,6 +135,8 @@ public static class Preferences
         {
             _store?.Dispose();
             _store = null;
+            _batchDepth = 0;
+            _batchAbandoned = false;
         }
     }
 
