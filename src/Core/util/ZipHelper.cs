@@ -1,4 +1,5 @@
 using Lantern.Engine;
+using System.Buffers;
 using System.IO.Compression;
 using System.Text;
 
@@ -33,8 +34,29 @@ public class ZipHelper
             return string.Empty;
         }
 
-        var bytes = Encoding.UTF8.GetBytes(rawString);
-        return Convert.ToBase64String(compress ? Compress(bytes) : bytes);
+        if (!compress)
+        {
+            return Convert.ToBase64String(Encoding.UTF8.GetBytes(rawString));
+        }
+
+        // The text, the compressed member and the copy buffer live in buffers kept per thread, so that a
+        // table of many records allocates little beyond each stored text.
+        var raw = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(rawString.Length));
+        try
+        {
+            var length = Encoding.UTF8.GetBytes(rawString, raw);
+            var member = Scratch(ref _compressed);
+            using (var gzip = new GZipStream(member, CompressionMode.Compress, leaveOpen: true))
+            {
+                gzip.Write(raw, 0, length);
+            }
+
+            return Convert.ToBase64String(member.GetBuffer(), 0, (int)member.Length);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(raw);
+        }
     }
 
     /// <summary>Reverses <see cref="GZipCompressString"/>; text that is not Base64 or not gzip data is an error.</summary>
@@ -50,8 +72,28 @@ public class ZipHelper
             return string.Empty;
         }
 
-        var bytes = Convert.FromBase64String(zippedString);
-        return Encoding.UTF8.GetString(decompress ? Decompress(bytes) : bytes);
+        if (!decompress)
+        {
+            return Encoding.UTF8.GetString(Convert.FromBase64String(zippedString));
+        }
+
+        var zipped = ArrayPool<byte>.Shared.Rent(zippedString.Length / 4 * 3 + 3);
+        try
+        {
+            if (!Convert.TryFromBase64String(zippedString, zipped, out var length))
+            {
+                // The runtime's own message for text that is not Base64.
+                _ = Convert.FromBase64String(zippedString);
+            }
+
+            var result = Scratch(ref _decompressed);
+            DecompressInto(zipped.AsSpan(0, length), new MemoryStream(zipped, 0, length, writable: false), result);
+            return Encoding.UTF8.GetString(result.GetBuffer(), 0, (int)result.Length);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(zipped);
+        }
     }
 
     /// <summary>One gzip member holding the whole array; an empty array gives the member of empty data.</summary>
@@ -78,19 +120,50 @@ public class ZipHelper
     {
         ArgumentNullException.ThrowIfNull(zippedData);
         using var result = new MemoryStream();
-        using (var gzip = new GZipStream(new MemoryStream(zippedData, writable: false), CompressionMode.Decompress))
-        {
-            var chunk = new byte[CopyBufferSize];
-            int read;
-            while ((read = gzip.Read(chunk, 0, chunk.Length)) > 0)
-            {
-                result.Write(chunk, 0, read);
-            }
-        }
-
-        GzipTrailer.Verify(zippedData, result.GetBuffer().AsSpan(0, (int)result.Length));
+        DecompressInto(zippedData, new MemoryStream(zippedData, writable: false), result);
         return result.ToArray();
     }
+
+    /// <summary>Appends the data of the gzip stream <paramref name="source"/> (whose bytes are <paramref name="zipped"/>) to <paramref name="result"/>, read in chunks of 1024 bytes.</summary>
+    private static void DecompressInto(ReadOnlySpan<byte> zipped, Stream source, MemoryStream result)
+    {
+        var chunk = ArrayPool<byte>.Shared.Rent(CopyBufferSize);
+        try
+        {
+            using (var gzip = new GZipStream(source, CompressionMode.Decompress))
+            {
+                int read;
+                while ((read = gzip.Read(chunk, 0, CopyBufferSize)) > 0)
+                {
+                    result.Write(chunk, 0, read);
+                }
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(chunk);
+        }
+
+        GzipTrailer.Verify(zipped, result.GetBuffer().AsSpan(0, (int)result.Length));
+    }
+
+    /// <summary>The calling thread's buffer, emptied; one that grew past 1 MB is let go so that one huge text does not stay.</summary>
+    private static MemoryStream Scratch(ref MemoryStream? kept)
+    {
+        if (kept is null || kept.Capacity > 1 << 20)
+        {
+            kept = new MemoryStream();
+        }
+
+        kept.SetLength(0);
+        return kept;
+    }
+
+    [ThreadStatic]
+    private static MemoryStream? _compressed;
+
+    [ThreadStatic]
+    private static MemoryStream? _decompressed;
 
     static ZipHelper() => ProcessState.RegisterReset(typeof(ZipHelper), Reset);
 

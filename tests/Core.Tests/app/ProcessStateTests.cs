@@ -19,6 +19,8 @@ public sealed class ProcessStateTests
         ["ZipUtility._codePageSet"] = "the zip library's code page is process-wide and set once",
         ["ZipUtility._codec"] = "made once with the code page",
         ["ZipUtility._writeCodec"] = "made once with the code page",
+        ["ZipHelper._compressed"] = "a per-thread scratch buffer, emptied before each use",
+        ["ZipHelper._decompressed"] = "a per-thread scratch buffer, emptied before each use",
     };
 
     [Fact]
