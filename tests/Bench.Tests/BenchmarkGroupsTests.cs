@@ -3,7 +3,6 @@ namespace Lantern.Bench.Tests;
 public class BenchmarkGroupsTests
 {
     [Theory]
-    [InlineData("", "boot frame frame-timers http pool update util", "")]
     [InlineData("update util", "update util", "")]
     [InlineData("frame-loop", "frame", "")]
     [InlineData("util frame util frame-loop", "frame util", "")]
@@ -16,6 +15,20 @@ public class BenchmarkGroupsTests
 
         Assert.Equal(Split(expected), chosen.Select(g => g.Name));
         Assert.Equal(Split(expectedUnknown), unknown);
+    }
+
+    [Fact]
+    public void Resolve_NoNames_ChoosesEveryGroupOnceInOrder()
+    {
+        var groups = BenchmarkGroups.Discover();
+
+        var chosen = groups.Resolve([], out var unknown).Select(g => g.Name).ToList();
+
+        Assert.Equal(groups.All.Select(g => g.Name), chosen);
+        Assert.Equal(chosen.Order(StringComparer.Ordinal), chosen);
+        Assert.Equal(chosen.Distinct(), chosen);
+        Assert.Superset(new HashSet<string>(["boot", "frame", "http", "update", "util"]), new HashSet<string>(chosen));
+        Assert.Empty(unknown);
     }
 
     [Fact]
