@@ -33,8 +33,9 @@ internal sealed record PlayerOptions
           --taptap-anti-addiction CODE
                               the result code of every anti-addiction check (default: 500, passed;
                               9002 asks for real-name verification)
-          --settings FILE     a JSON file with any of "channel", "env", "taptapLogin" and
-                              "taptapAntiAddiction"; options on the command line win over it
+          --settings FILE     a JSON file with any of "channel", "env", "taptapLogin",
+                              "taptapAntiAddiction" and "updateServer"; options on the command line
+                              win over it
           --help              show this text
         """;
 

@@ -4,7 +4,8 @@ namespace Lantern.Player;
 
 /// <summary>
 /// The Player's optional settings file: one JSON object with any of "channel", "env", "taptapLogin"
-/// (a login answer) and "taptapAntiAddiction" (a result code). A bad file is an <see cref="ArgumentException"/> naming it.
+/// (a login answer), "taptapAntiAddiction" (a result code) and "updateServer" (the update host's address).
+/// A bad file is an <see cref="ArgumentException"/> naming it.
 /// </summary>
 internal static class PlayerSettingsFile
 {
@@ -25,7 +26,8 @@ internal static class PlayerSettingsFile
                 "env" => options with { Environment = PlayerOptions.ParseName<EnvType>(where, Text(property, path)) },
                 "taptapLogin" => options with { TapTap = options.TapTap with { Login = PlayerOptions.ParseLogin(where, Text(property, path)) } },
                 "taptapAntiAddiction" => options with { TapTap = options.TapTap with { AntiAddictionCode = Code(property, path) } },
-                _ => throw new ArgumentException("The settings file " + path + " has an unknown setting \"" + property.Name + "\"; it knows channel, env, taptapLogin and taptapAntiAddiction."),
+                "updateServer" => options with { UpdateServer = Server(property, path) },
+                _ => throw new ArgumentException("The settings file " + path + " has an unknown setting \"" + property.Name + "\"; it knows channel, env, taptapLogin, taptapAntiAddiction and updateServer."),
             };
         }
 
@@ -52,6 +54,18 @@ internal static class PlayerSettingsFile
         property.Value.ValueKind == JsonValueKind.String
             ? property.Value.GetString()!
             : throw new ArgumentException("\"" + property.Name + "\" in the settings file " + path + " must be a text.");
+
+    private static string Server(JsonProperty property, string path)
+    {
+        try
+        {
+            return PlayerOptions.ParseServer(Text(property, path));
+        }
+        catch (ArgumentException e) when (e.Message.StartsWith("--update-server", StringComparison.Ordinal))
+        {
+            throw new ArgumentException("\"updateServer\" in the settings file " + path + e.Message["--update-server".Length..], e);
+        }
+    }
 
     private static int Code(JsonProperty property, string path) =>
         property.Value.ValueKind == JsonValueKind.Number && property.Value.TryGetInt32(out var code)

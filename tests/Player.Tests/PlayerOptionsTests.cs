@@ -28,13 +28,15 @@ public sealed class PlayerOptionsTests : IDisposable
     [Fact]
     public void Parse_SettingsFile_ReadAndCommandLineWins()
     {
-        var file = Write("""{ "channel": "Google", "env": "Development", "taptapLogin": "cancel", "taptapAntiAddiction": 1000 }""");
+        var file = Write("""{ "channel": "Google", "env": "Development", "taptapLogin": "cancel", "taptapAntiAddiction": 1000, "updateServer": "https://cdn.example.com/game" }""");
 
         var fromFile = PlayerOptions.Parse(["--settings", file]);
         Assert.Equal((ChannelType.Google, EnvType.Development, LoginAnswerKind.Cancel, 1000), (fromFile.Channel, fromFile.Environment, fromFile.TapTap.Login!.Kind, fromFile.TapTap.AntiAddictionCode));
+        Assert.Equal("https://cdn.example.com/game", fromFile.UpdateServer);
 
-        var overridden = PlayerOptions.Parse(["--taptap-anti-addiction", "500", "--settings", file, "--channel", "iOS"]);
+        var overridden = PlayerOptions.Parse(["--taptap-anti-addiction", "500", "--settings", file, "--channel", "iOS", "--update-server", "http://127.0.0.1:8000"]);
         Assert.Equal((ChannelType.iOS, 500, LoginAnswerKind.Cancel), (overridden.Channel, overridden.TapTap.AntiAddictionCode, overridden.TapTap.Login!.Kind));
+        Assert.Equal("http://127.0.0.1:8000", overridden.UpdateServer);
     }
 
     [Theory]
@@ -54,6 +56,8 @@ public sealed class PlayerOptionsTests : IDisposable
     [InlineData("{ \"taptap-login\": \"cancel\" }", "unknown setting \"taptap-login\"")]
     [InlineData("{ \"taptapLogin\": \"later\" }", "taptapLogin in ")]
     [InlineData("{ broken", "not valid JSON")]
+    [InlineData("{ \"updateServer\": \"ftp://host/x\" }", "\"updateServer\" in the settings file ")]
+    [InlineData("{ \"updateServer\": 8000 }", "must be a text")]
     public void Parse_BadSettingsFile_NamesTheProblem(string content, string message)
     {
         var error = Assert.Throws<ArgumentException>(() => PlayerOptions.Parse(["--settings", Write(content)]));
