@@ -11,9 +11,6 @@ namespace Lantern.Player;
 /// </summary>
 internal sealed class LaunchErrorScreen : ScriptComponent
 {
-    /// <summary>What the start component logs once the game's entry has returned.</summary>
-    internal const string LaunchedLine = "Launch: AppHotfix.Main returned.";
-
     private const string Title = "The game could not start:";
     private const float FontSize = 18;
     private const float Margin = 16;
@@ -70,7 +67,7 @@ internal sealed class LaunchErrorScreen : ScriptComponent
     {
         lock (_gate)
         {
-            if (message == LaunchedLine)
+            if (message == App.LaunchedLine)
             {
                 _launched = true;
             }

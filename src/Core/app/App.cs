@@ -15,6 +15,9 @@ public class App : ScriptComponent
     /// <summary>Distribution channel of this build; the start scene sets it.</summary>
     public ChannelType channelID = ChannelType.TapTap;
 
+    /// <summary>What the launch logs once the game's entry has returned; the Player's launch error screen waits for it.</summary>
+    internal const string LaunchedLine = "Launch: AppHotfix.Main returned.";
+
     /// <summary>
     /// Runs the launch sequence without being awaited; errors end in the engine's log of unhandled errors. A
     /// downloaded code package that fails its signature check, its decryption or its load is set aside, and the
@@ -44,7 +47,7 @@ public class App : ScriptComponent
 
         Log.Info("Launch: calling AppHotfix.Main.");
         ScriptRuntimeManager.InvokeStatic("AppHotfix", "Main", []);
-        Log.Info("Launch: AppHotfix.Main returned.");
+        Log.Info(LaunchedLine);
         await StartupReport.SendOnceAsync();
     }
 

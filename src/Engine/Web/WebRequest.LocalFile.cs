@@ -140,15 +140,15 @@ public sealed partial class WebRequest
                 return whole;
             }
 
-            var spec = header[Unit.Length..].Trim();
-            var dash = spec.IndexOf('-', StringComparison.Ordinal);
+            var range = header[Unit.Length..].Trim();
+            var dash = range.IndexOf('-', StringComparison.Ordinal);
             if (dash < 0)
             {
                 return whole;
             }
 
-            var first = spec[..dash].Trim();
-            var last = spec[(dash + 1)..].Trim();
+            var first = range[..dash].Trim();
+            var last = range[(dash + 1)..].Trim();
             if (first.Length == 0)
             {
                 // "bytes=-n": the last n bytes.
