@@ -34,8 +34,8 @@ internal static partial class CodeCommand
         using var key = SigningKeys.Resolve(signingKeyPath, settings.ConfiguredCodeSigningPublicKey, settings.CodeSigningPublicKey);
         var package = CodePackage.Encrypt(image, settings.PackagePassPhrase);
         Directory.CreateDirectory(outputDirectory);
-        File.WriteAllBytes(Path.Combine(outputDirectory, PackageFile), package);
-        File.WriteAllText(Path.Combine(outputDirectory, SignatureFile), DeterministicSigner.Sign(package, key));
+        WholeFile.Write(Path.Combine(outputDirectory, PackageFile), package);
+        WholeFile.Write(Path.Combine(outputDirectory, SignatureFile), DeterministicSigner.Sign(package, key));
         output.WriteLine("Packed " + Path.GetFileName(assemblyPath) + " (" + image.Length + " bytes) into " + Path.Combine(outputDirectory, PackageFile) + ", signed.");
     }
 

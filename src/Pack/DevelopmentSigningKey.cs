@@ -69,12 +69,7 @@ public static class DevelopmentSigningKey
             stream.Flush(true);
         }
 
-        if (File.Exists(path))
-        {
-            File.Delete(path);
-        }
-
-        File.Move(temporary, path);
+        File.Move(temporary, path, overwrite: true);
     }
 
     private static void RestrictToOwner(string path)

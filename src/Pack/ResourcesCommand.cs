@@ -74,7 +74,7 @@ internal static class ResourcesCommand
             WarnOfManifestName(relative, logical, output);
         }
 
-        File.WriteAllText(Path.Combine(resourceDirectory, AssetListFile), JsonSerializer.Serialize(paths));
+        WholeFile.Write(Path.Combine(resourceDirectory, AssetListFile), JsonSerializer.Serialize(paths));
         output.WriteLine("Listed " + paths.Count + " assets in " + Path.Combine(resourceDirectory, AssetListFile) + " (version " + version + ").");
     }
 
@@ -92,6 +92,6 @@ internal static class ResourcesCommand
     {
         var path = Path.Combine(root, relativePath);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, text);
+        WholeFile.Write(path, text);
     }
 }

@@ -28,7 +28,7 @@ internal static class TemplateCommand
             var packed = Pack(file, resolve);
             var target = Path.Combine(outputDirectory, Path.ChangeExtension(relative, SceneTemplates.Extension));
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.WriteAllBytes(target, packed);
+            WholeFile.Write(target, packed);
             written++;
         }
 

@@ -52,8 +52,8 @@ internal static class UpdateCommand
                 zips = packages,
             };
             var text = CatalogueText.Write(catalogue);
-            File.WriteAllText(Path.Combine(platformFolder, UpdateLayout.CatalogueName(version)), text);
-            File.WriteAllText(Path.Combine(platformFolder, UpdateLayout.DigestName(version)), CatalogueText.Digest(text));
+            WholeFile.Write(Path.Combine(platformFolder, UpdateLayout.CatalogueName(version)), text);
+            WholeFile.Write(Path.Combine(platformFolder, UpdateLayout.DigestName(version)), CatalogueText.Digest(text));
 
             var summary = new UpdateSummary(platformFolder, bundles.Count, packages.Count, bundles.Count - packaged.Count, bundles.Sum(b => b.Size));
             progress.Output.WriteLine(
