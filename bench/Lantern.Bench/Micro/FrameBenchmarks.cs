@@ -19,8 +19,7 @@ public class FrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _dataDirectory = Path.Combine(Path.GetTempPath(), "lantern-bench-frame-" + Guid.NewGuid().ToString("N"));
-        GameEngine.Start(new EngineOptions { DataDirectory = _dataDirectory, Headless = true, LogToConsole = false, LogFileName = null });
+        _dataDirectory = BenchEngine.Start("frame");
         for (var i = 0; i < Components; i++)
         {
             _tickers.Add(new SceneObject("ticker").AddComponent<Ticker>());
@@ -30,12 +29,8 @@ public class FrameBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
-        GameEngine.Shutdown();
         _tickers.Clear();
-        if (Directory.Exists(_dataDirectory))
-        {
-            Directory.Delete(_dataDirectory, recursive: true);
-        }
+        BenchEngine.Stop(_dataDirectory);
     }
 
     [Benchmark(Baseline = true)]

@@ -23,8 +23,7 @@ public class FrameTimerBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _dataDirectory = Path.Combine(Path.GetTempPath(), "lantern-bench-timers-" + Guid.NewGuid().ToString("N"));
-        GameEngine.Start(new EngineOptions { DataDirectory = _dataDirectory, Headless = true, LogToConsole = false, LogFileName = null });
+        _dataDirectory = BenchEngine.Start("timers");
         _onUpdate = _ => _updates++;
         for (var i = 0; i < Timers; i++)
         {
@@ -40,11 +39,7 @@ public class FrameTimerBenchmarks
     public void Cleanup()
     {
         var advanced = _timers.Count(t => t.time > 0);
-        ProcessState.ResetAll();
-        if (Directory.Exists(_dataDirectory))
-        {
-            Directory.Delete(_dataDirectory, recursive: true);
-        }
+        BenchEngine.Stop(_dataDirectory);
 
         if (_updates == 0 || advanced != Timers)
         {

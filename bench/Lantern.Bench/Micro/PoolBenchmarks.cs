@@ -24,8 +24,7 @@ public class PoolBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _dataDirectory = Path.Combine(Path.GetTempPath(), "lantern-bench-pool-" + Guid.NewGuid().ToString("N"));
-        GameEngine.Start(new EngineOptions { DataDirectory = _dataDirectory, Headless = true, LogToConsole = false, LogFileName = null });
+        _dataDirectory = BenchEngine.Start("pool");
         var template = new SceneObject("template");
         template.SetActive(false);
         PoolerManager.OnLoad((_, _) => template);
@@ -56,11 +55,7 @@ public class PoolBenchmarks
     {
         PoolBurst();
         var distinct = new HashSet<SceneObject>(_taken, ReferenceEqualityComparer.Instance).Count;
-        GameEngine.Shutdown();
-        if (Directory.Exists(_dataDirectory))
-        {
-            Directory.Delete(_dataDirectory, recursive: true);
-        }
+        BenchEngine.Stop(_dataDirectory);
 
         if (distinct != Objects)
         {

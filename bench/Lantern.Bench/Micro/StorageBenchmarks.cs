@@ -1,6 +1,5 @@
 using System.Globalization;
 using BenchmarkDotNet.Attributes;
-using Lantern.Engine;
 using Microsoft.Data.Sqlite;
 
 namespace Lantern.Bench.Micro;
@@ -35,8 +34,7 @@ public abstract class StorageBenchmarkBase
     [GlobalSetup]
     public void Setup()
     {
-        _dataDirectory = Path.Combine(Path.GetTempPath(), "lantern-bench-storage-" + Guid.NewGuid().ToString("N"));
-        GameEngine.Start(new EngineOptions { DataDirectory = _dataDirectory, Headless = true, LogToConsole = false, LogFileName = null });
+        _dataDirectory = BenchEngine.Start("storage");
         DBManager.Init();
         for (var i = 0; i < Records; i++)
         {
@@ -58,13 +56,8 @@ public abstract class StorageBenchmarkBase
     public void Cleanup()
     {
         Plain.Dispose();
-        GameEngine.Shutdown();
-        DBManager.Reset();
         Roles.Clear();
-        if (Directory.Exists(_dataDirectory))
-        {
-            Directory.Delete(_dataDirectory, recursive: true);
-        }
+        BenchEngine.Stop(_dataDirectory);
     }
 
     protected void PlainSave()
