@@ -61,7 +61,9 @@ public sealed class ScriptRuntimeManagerTests : IDisposable
         var type = ScriptRuntimeManager.appdomain.GetType("Game.Counter");
         Assert.Equal(205, type.GetField("Calls")!.GetValue(null));
         Assert.Equal(1, type.GetField("Own")!.GetValue(counter));
-        Assert.Empty(ScriptRuntimeManager.appdomain.CrossBindingAdaptors);
+        Assert.Equal(
+            [typeof(CoroutineAdapter), typeof(IAsyncStateMachineAdapter)],
+            ScriptRuntimeManager.appdomain.CrossBindingAdaptors.Select(adaptor => adaptor.GetType()).OrderBy(type => type.Name));
         Assert.True(ScriptRuntimeManager.appdomain.GetType("Game.Counter").Assembly.IsCollectible);
     }
 
