@@ -45,6 +45,18 @@ public sealed class MonoAdapterTests : IDisposable
     }
 
     [Fact]
+    public void SetAwake_WithTriggerBeforeWaking_RunsNow_AndNotAgainWhenTheObjectWakes()
+    {
+        var obj = new SceneObject("a");
+        obj.SetActive(false);
+        BaseMonoAdapter.AddAdapater(obj)!.SetAwake(Record("awake"), isTrigger: true);
+        obj.SetActive(true);
+        _host.Step();
+
+        Assert.Equal(["awake"], _calls);
+    }
+
+    [Fact]
     public void Lifecycle_SetBeforeWaking_RunsEachCallbackInTurn_AndEnableAgainAfterDisable()
     {
         var obj = new SceneObject("a");
