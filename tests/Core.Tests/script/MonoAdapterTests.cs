@@ -181,7 +181,8 @@ public sealed class MonoAdapterTests : IDisposable
         Invoke(name, click, drag, data);
         foreach (var label in new[] { "first", "second" })
         {
-            Assert.Same(Set(name, click, drag, e => seen.Add((label, e))), name is "begin" or "drag" or "end" ? drag : click);
+            Component owner = name is "begin" or "drag" or "end" ? drag : click;
+            Assert.Same(owner, Set(name, click, drag, e => seen.Add((label, e))));
         }
 
         Invoke(name, click, drag, data);
