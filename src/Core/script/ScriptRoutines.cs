@@ -42,4 +42,20 @@ public static class ScriptRoutines
             ?? throw new InvalidOperationException("The script domain has no enumerator adaptor: load the game code through ScriptRuntimeManager.Load.");
         return (IEnumerator)adaptor.CreateWrapper(domain, routine);
     }
+
+    /// <summary>
+    /// A wrapper for a game code object that a routine yields and that has a MoveNext of its own, so that it
+    /// runs nested as an enumerator would; null for anything else, which waits a frame as before.
+    /// </summary>
+    internal static IEnumerator? WrapNested(object value)
+    {
+        var domain = ScriptRuntimeManager.appdomain;
+        var type = value.GetType();
+        if (domain is null || !domain.Assemblies.Contains(type.Assembly) || domain.FindMethod(type, "MoveNext", 0) is null)
+        {
+            return null;
+        }
+
+        return domain.FindAdaptor(typeof(IEnumerator))?.CreateWrapper(domain, value) as IEnumerator;
+    }
 }

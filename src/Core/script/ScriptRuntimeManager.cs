@@ -140,6 +140,7 @@ public class ScriptRuntimeManager
         // that code built against another shell version fails at load with one clear list.
         domain.VerifyReferences(loadedAssembly);
         RegisterCrossBindingAdaptor(domain);
+        Routine.NestedWrapper = ScriptRoutines.WrapNested;
         JsonMapper.RegisterScriptTypes(loadedAssembly);
     }
 

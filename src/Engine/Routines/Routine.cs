@@ -17,6 +17,8 @@ public sealed class Routine
     private long _waitTick;
     private int _waitFrame;
 
+    static Routine() => ProcessState.RegisterReset(typeof(Routine), static () => NestedWrapper = null);
+
     internal Routine(ScriptComponent owner, IEnumerator body)
     {
         Owner = owner;
@@ -34,6 +36,12 @@ public sealed class Routine
         Operation,
         Task,
     }
+
+    /// <summary>
+    /// Turns a yielded object that is not an enumerator into one to run nested, or gives null to wait a frame
+    /// as for any other value. The script host sets it so that game objects reached only by name run as routines.
+    /// </summary>
+    public static Func<object, IEnumerator?>? NestedWrapper { get; set; }
 
     public bool IsRunning { get; private set; } = true;
 
@@ -162,7 +170,8 @@ public sealed class Routine
                 continue;
             }
 
-            if (top.Current is IEnumerator nested)
+            var nested = top.Current as IEnumerator ?? WrapNested(top.Current);
+            if (nested is not null)
             {
                 _stack.Push(nested);
                 continue;
@@ -172,6 +181,8 @@ public sealed class Routine
             return;
         }
     }
+
+    private static IEnumerator? WrapNested(object? value) => value is null || NestedWrapper is not { } wrap ? null : wrap(value);
 
     private void SetWait(object? value, long tick)
     {

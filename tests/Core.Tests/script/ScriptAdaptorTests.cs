@@ -44,6 +44,14 @@ public sealed class ScriptAdaptorTests : IDisposable
             }
 
             public class Empty { }
+
+            // A routine that waits on a by-name routine, and on an object that is none.
+            public static class Nesting
+            {
+                public static int After;
+                public static IEnumerator Outer(object inner) { yield return inner; After++; }
+                public static int Count() => After;
+            }
             public class Counts { public int MoveNext() => 1; }
             public class Silent { public void MoveNext() { } }
             public class Failing { public bool MoveNext() => throw new FormatException("step failed"); }
@@ -173,6 +181,33 @@ public sealed class ScriptAdaptorTests : IDisposable
         Assert.False(endedAtOnce.IsRunning);
         Assert.False(running.IsRunning);
         Assert.Equal((3, 1), (Field<int>(steps, "Moves"), Field<int>(steps, "Disposals")));
+        Assert.Empty(_host.Errors);
+    }
+
+    [Theory]
+    [InlineData("Game.Steps", 3, 2)]
+    [InlineData("Game.Empty", 0, 1)]
+    public void Routine_YieldingAScriptObject_RunsItNestedOnlyWhenItHasMoveNext(string yielded, int innerMoves, int framesToFinish)
+    {
+        var owner = new SceneObject("a").AddComponent<HotfixHelper>();
+        var inner = Domain.CreateInstance(yielded);
+        var outer = (IEnumerator)Domain.InvokeStatic("Game.Nesting", "Outer", inner)!;
+
+        var routine = owner.StartRoutine(outer);
+        var frames = 0;
+        while (routine.IsRunning && frames < 10)
+        {
+            _host.Step();
+            frames++;
+        }
+
+        Assert.Equal(framesToFinish, frames);
+        Assert.Equal(1, (int)Domain.InvokeStatic("Game.Nesting", "Count")!);
+        if (innerMoves > 0)
+        {
+            Assert.Equal(innerMoves, Field<int>(inner, "Moves"));
+        }
+
         Assert.Empty(_host.Errors);
     }
 
