@@ -377,6 +377,45 @@ public sealed class AnimatorTests : IDisposable
         Assert.Equal(["three"], log.Calls);
         Assert.Equal(3.25f, X(obj));
     }
+    [Fact]
+    public void SteadyFrames_WithPosesBlendsAndEvents_AllocateNothing()
+    {
+        var objects = new List<(Animator Animator, Counter Counter)>();
+        for (var i = 0; i < 20; i++)
+        {
+            var (obj, animator, clip) = Mover(WrapMode.Loop);
+            clip.SetCurve("", AnimationProperty.LocalEulerAnglesZ, new AnimationCurve(new Keyframe(0f, 0f, 0f, 90f, TangentMode.Cubic), new Keyframe(4f, 360f)));
+            clip.SetCurve("", AnimationProperty.ColorG, AnimationCurve.Linear(0f, 0f, 4f, 1f));
+            clip.SetCurve("", "Gauge.Fill", AnimationCurve.Linear(0f, 0f, 4f, 1f));
+            clip.AddEvent(0.5f, nameof(Counter.Count), "x");
+            clip.AddEvent(1.5f, "Missing", "x");
+            var other = new AnimationClip("other") { WrapMode = WrapMode.PingPong };
+            other.SetCurve("", AnimationProperty.LocalPositionX, AnimationCurve.Linear(0f, 5f, 1f, 6f));
+            animator.Controller!.AddClip(other);
+            obj.AddComponent<SpriteRenderer>();
+            obj.AddComponent<Gauge>();
+            objects.Add((animator, obj.AddComponent<Counter>()));
+            animator.Play("move");
+            animator.CrossFade("other", 0.5f);
+            animator.CrossFade("move", 100f);
+        }
+
+        _host.Step(40);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        _host.Step(40);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0L, allocated);
+        Assert.All(objects, o => Assert.True(o.Counter.Calls >= 4));
+        Assert.All(objects, o => Assert.True(o.Animator.IsCrossFading));
+    }
+}
+
+public sealed class Counter : ScriptComponent
+{
+    public int Calls { get; private set; }
+
+    public void Count(string text) => Calls += text.Length;
 }
 
 public sealed class EventLog : ScriptComponent
