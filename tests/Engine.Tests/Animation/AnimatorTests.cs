@@ -378,6 +378,22 @@ public sealed class AnimatorTests : IDisposable
         Assert.Equal(3.25f, X(obj));
     }
     [Fact]
+    public void Instantiate_PlayingAnimator_CopyAnimatesItsOwnObject()
+    {
+        var (obj, animator, _) = Mover(WrapMode.ClampForever);
+        animator.Play("move");
+        _host.Step(4);
+
+        var copy = EngineObject.Instantiate(obj);
+        _host.Step(4);
+
+        Assert.Equal(2f, X(obj));
+        Assert.Equal(1f, X(copy));
+        Assert.NotSame(animator, copy.GetComponent<Animator>());
+        Assert.Same(animator.Controller, copy.GetComponent<Animator>()!.Controller);
+    }
+
+    [Fact]
     public void SteadyFrames_WithPosesBlendsAndEvents_AllocateNothing()
     {
         var objects = new List<(Animator Animator, Counter Counter)>();
