@@ -108,9 +108,9 @@ public sealed class AnimationClip : EngineObject
     }
 
     /// <exception cref="ArgumentOutOfRangeException"><paramref name="time"/> is NaN, infinite or negative.</exception>
-    public AnimationEvent AddEvent(float time, string functionName, string stringParameter = "")
+    public AnimationEvent AddEvent(float time, string functionName, string stringParameter = "", int intParameter = 0)
     {
-        var added = new AnimationEvent(time, functionName, stringParameter);
+        var added = new AnimationEvent(time, functionName, stringParameter, intParameter);
         Insert(added);
         return added;
     }
@@ -146,7 +146,7 @@ public sealed class AnimationClip : EngineObject
     {
         var copy = (AnimationClip)base.CloneAsset();
         copy._curves = [.. _curves];
-        copy._events = [.. _events.Select(e => new AnimationEvent(e.Time, e.FunctionName, e.StringParameter))];
+        copy._events = [.. _events.Select(e => new AnimationEvent(e.Time, e.FunctionName, e.StringParameter, e.IntParameter))];
         copy._spriteFrames = [.. _spriteFrames];
         copy._warnedFunctions = new HashSet<string>(StringComparer.Ordinal);
         return copy;

@@ -11,7 +11,7 @@ internal sealed record AnimationClipData(
     float FrameRate,
     IReadOnlyList<AnimationCurveBinding> Curves,
     IReadOnlyList<string> SpriteFrames,
-    IReadOnlyList<(float Time, string FunctionName, string StringParameter)> Events)
+    IReadOnlyList<(float Time, string FunctionName, string StringParameter, int IntParameter)> Events)
 {
     /// <summary>The extension of a packed clip file.</summary>
     public const string Extension = ".anim";
@@ -45,9 +45,9 @@ internal sealed record AnimationClipData(
         }
 
         clip.SpriteFramePaths = SpriteFrames;
-        foreach (var (time, function, parameter) in Events)
+        foreach (var (time, function, text, number) in Events)
         {
-            clip.AddEvent(time, function, parameter);
+            clip.AddEvent(time, function, text, number);
         }
 
         return clip;
@@ -69,6 +69,6 @@ internal sealed record AnimationClipData(
             clip.FrameRate,
             [.. clip.Curves],
             frames,
-            [.. clip.Events.Select(e => (e.Time, e.FunctionName, e.StringParameter))]);
+            [.. clip.Events.Select(e => (e.Time, e.FunctionName, e.StringParameter, e.IntParameter))]);
     }
 }

@@ -56,11 +56,12 @@ internal static class AnimationClipFormat
             }
 
             writer.Write((uint)clip.Events.Count);
-            foreach (var (time, function, parameter) in clip.Events)
+            foreach (var (time, function, text, number) in clip.Events)
             {
                 writer.Write(time);
                 WriteText(writer, function);
-                WriteText(writer, parameter);
+                WriteText(writer, text);
+                writer.Write(number);
             }
         }
 
@@ -174,12 +175,12 @@ internal static class AnimationClipFormat
             frames[i] = reader.Text("sprite frame " + i);
         }
 
-        var eventCount = reader.Count("the event count", 4 + 2 + 2);
-        var events = new List<(float, string, string)>(eventCount);
+        var eventCount = reader.Count("the event count", 4 + 2 + 2 + 4);
+        var events = new List<(float, string, string, int)>(eventCount);
         for (var i = 0; i < eventCount; i++)
         {
             var time = AnimationChecks.Time(reader.Float("an event time"), "The time of event " + i);
-            events.Add((time, reader.Text("the function of event " + i), reader.Text("the parameter of event " + i)));
+            events.Add((time, reader.Text("the function of event " + i), reader.Text("the text parameter of event " + i), reader.Int("the integer parameter of event " + i)));
         }
 
         if (!reader.AtEnd)
@@ -213,6 +214,8 @@ internal static class AnimationClipFormat
         public byte Byte(string what) => Take(1, what)[0];
 
         public float Float(string what) => BinaryPrimitives.ReadSingleLittleEndian(Take(4, what));
+
+        public int Int(string what) => BinaryPrimitives.ReadInt32LittleEndian(Take(4, what));
 
         /// <summary>A count of items of at least <paramref name="itemLength"/> bytes each, no more than the rest of the body can hold.</summary>
         public int Count(string what, int itemLength)

@@ -86,7 +86,7 @@ internal static class AnimationClipSource
             }
         }
 
-        var events = new List<(float, string, string)>();
+        var events = new List<(float, string, string, int)>();
         if (root.TryGetProperty("events", out var eventsElement))
         {
             Expect(eventsElement, JsonValueKind.Array, "\"events\"");
@@ -95,7 +95,7 @@ internal static class AnimationClipSource
             {
                 var where = "event " + i++;
                 Expect(e, JsonValueKind.Object, where);
-                Only(e, where, "time", "function", "parameter");
+                Only(e, where, "time", "function", "parameter", "intParameter");
                 var time = AnimationChecks.Time(Number(Required(e, "time", where), where + " \"time\""), "The " + where + " \"time\"");
                 var function = Text(Required(e, "function", where), where + " \"function\"");
                 if (function.Length == 0)
@@ -103,7 +103,13 @@ internal static class AnimationClipSource
                     throw new InvalidDataException(where + " has an empty \"function\".");
                 }
 
-                events.Add((time, function, e.TryGetProperty("parameter", out var p) ? Text(p, where + " \"parameter\"") : ""));
+                var number = 0;
+                if (e.TryGetProperty("intParameter", out var intValue) && !(intValue.ValueKind == JsonValueKind.Number && intValue.TryGetInt32(out number)))
+                {
+                    throw new InvalidDataException(where + " \"intParameter\" must be a whole number, not " + intValue.GetRawText() + ".");
+                }
+
+                events.Add((time, function, e.TryGetProperty("parameter", out var p) ? Text(p, where + " \"parameter\"") : "", number));
             }
         }
 

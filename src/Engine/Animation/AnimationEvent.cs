@@ -1,6 +1,10 @@
 namespace Lantern.Engine;
 
-/// <summary>A call, at a time in a clip, of a function by name on the animated object's components, with one text parameter.</summary>
+/// <summary>
+/// A call, at a time in a clip, of a function by name on the animated object's components. The function's
+/// parameter picks what it receives: a string (or object) the text parameter, an int the integer
+/// parameter, an <see cref="AnimationEvent"/> the event itself; a function without parameters is called too.
+/// </summary>
 public sealed class AnimationEvent
 {
     private float _time;
@@ -12,11 +16,12 @@ public sealed class AnimationEvent
     }
 
     /// <exception cref="ArgumentOutOfRangeException"><paramref name="time"/> is NaN, infinite or negative.</exception>
-    public AnimationEvent(float time, string functionName, string stringParameter = "")
+    public AnimationEvent(float time, string functionName, string stringParameter = "", int intParameter = 0)
     {
         Time = time;
         FunctionName = functionName;
         StringParameter = stringParameter;
+        IntParameter = intParameter;
     }
 
     /// <summary>Seconds from the clip's start.</summary>
@@ -38,6 +43,8 @@ public sealed class AnimationEvent
         get => _stringParameter;
         set => _stringParameter = value ?? throw new ArgumentNullException(nameof(value));
     }
+
+    public int IntParameter { get; set; }
 
     public override string ToString() => FunctionName + "(\"" + StringParameter + "\") at " + AnimationChecks.Format(Time) + " s";
 }

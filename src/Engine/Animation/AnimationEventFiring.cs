@@ -91,10 +91,10 @@ internal static class AnimationEventFiring
             return;
         }
 
-        if (!MessageDispatcher.SendText(animator.SceneObject, name, e.StringParameter) && clip.FirstMissing(name))
+        if (!MessageDispatcher.SendAnimationEvent(animator.SceneObject, e) && clip.FirstMissing(name))
         {
             Log.Warning("The animation event " + name + " of the clip '" + clip.Name + "' found no function " + name +
-                " taking no argument or a string on the components of '" + animator.SceneObject.Name + "'; it is reported once.");
+                " taking nothing, a string, an int or the event on the components of '" + animator.SceneObject.Name + "'; it is reported once.");
         }
     }
 }

@@ -10,7 +10,7 @@ internal static class MessageDispatcher
     private const BindingFlags Flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo[]> Methods = new();
 
-    private static readonly ConcurrentDictionary<(Type, string), Action<Component, string>?> TextReceivers = new();
+    private static readonly ConcurrentDictionary<(Type, string), Action<Component, AnimationEvent>?> EventReceivers = new();
 
     static MessageDispatcher() => ProcessState.RegisterReset(typeof(MessageDispatcher), Reset);
 
@@ -79,18 +79,21 @@ internal static class MessageDispatcher
     }
 
     /// <summary>
-    /// As <see cref="Send"/> with a text argument, through a call compiled once per component type and
-    /// method name, so that repeated deliveries (animation events) allocate nothing.
+    /// Delivers an animation event as <see cref="Send"/> delivers a message named for its function: each
+    /// component's method of that name gets what its parameter takes (the event, its text parameter, its
+    /// integer parameter) or nothing. The call is compiled once per component type and name, so that
+    /// repeated events allocate nothing.
     /// </summary>
-    public static bool SendText(SceneObject target, string methodName, string argument)
+    public static bool SendAnimationEvent(SceneObject target, AnimationEvent animationEvent)
     {
-        ArgumentException.ThrowIfNullOrEmpty(methodName);
+        var methodName = animationEvent.FunctionName;
+        ArgumentException.ThrowIfNullOrEmpty(methodName, nameof(animationEvent));
         var received = false;
         using var components = new PooledSnapshot<Component>(target.Components);
         for (var i = 0; i < components.Count; i++)
         {
             var component = components[i];
-            if (!component.IsAlive || TextReceivers.GetOrAdd((component.GetType(), methodName), CompileTextReceiver) is not { } receive)
+            if (!component.IsAlive || EventReceivers.GetOrAdd((component.GetType(), methodName), CompileEventReceiver) is not { } receive)
             {
                 continue;
             }
@@ -98,7 +101,7 @@ internal static class MessageDispatcher
             received = true;
             try
             {
-                receive(component, argument);
+                receive(component, animationEvent);
             }
             catch (Exception e)
             {
@@ -112,27 +115,34 @@ internal static class MessageDispatcher
     private static void Reset()
     {
         Methods.Clear();
-        TextReceivers.Clear();
+        EventReceivers.Clear();
     }
 
-    /// <summary>The first method <see cref="Send"/> would pick for a text argument, as a compiled call; null when there is none.</summary>
-    private static Action<Component, string>? CompileTextReceiver((Type Type, string Name) key)
+    /// <summary>The first method that can take an animation event (as <see cref="SendAnimationEvent"/> says), as a compiled call; null when there is none.</summary>
+    private static Action<Component, AnimationEvent>? CompileEventReceiver((Type Type, string Name) key)
     {
+        var component = Expression.Parameter(typeof(Component), "component");
+        var animationEvent = Expression.Parameter(typeof(AnimationEvent), "animationEvent");
         foreach (var method in Methods.GetOrAdd(key, Find))
         {
             var parameters = method.GetParameters();
-            if (parameters.Length == 1 && !parameters[0].ParameterType.IsAssignableFrom(typeof(string)))
+            Expression? argument = null;
+            if (parameters.Length == 1)
             {
-                continue;
+                var type = parameters[0].ParameterType;
+                argument = type == typeof(AnimationEvent) ? animationEvent
+                    : type.IsAssignableFrom(typeof(string)) ? Expression.Convert(Expression.Property(animationEvent, nameof(AnimationEvent.StringParameter)), type)
+                    : type == typeof(int) ? Expression.Property(animationEvent, nameof(AnimationEvent.IntParameter))
+                    : null;
+                if (argument is null)
+                {
+                    continue;
+                }
             }
 
-            var component = Expression.Parameter(typeof(Component), "component");
-            var text = Expression.Parameter(typeof(string), "text");
             var instance = Expression.Convert(component, method.DeclaringType!);
-            Expression call = parameters.Length == 0
-                ? Expression.Call(instance, method)
-                : Expression.Call(instance, method, Expression.Convert(text, parameters[0].ParameterType));
-            return Expression.Lambda<Action<Component, string>>(call, component, text).Compile();
+            var call = argument is null ? Expression.Call(instance, method) : Expression.Call(instance, method, argument);
+            return Expression.Lambda<Action<Component, AnimationEvent>>(call, component, animationEvent).Compile();
         }
 
         return null;

@@ -19,7 +19,7 @@ public sealed class AnimationClipFileTests : IDisposable
               "keys": [[0, 0], [1, 0.5, 0.25, -0.25, "Step"], { "time": 2, "value": 1 }] },
             { "property": "spriteFrame", "tangent": "Step", "keys": [[0, 0], [1, 1]] },
           ],
-          "events": [ { "time": 1.5, "function": "Footstep", "parameter": "left" }, { "time": 0.5, "function": "Breathe" } ]
+          "events": [ { "time": 1.5, "function": "Footstep", "parameter": "left", "intParameter": -3 }, { "time": 0.5, "function": "Breathe" } ]
         }
         """;
 
@@ -43,7 +43,7 @@ public sealed class AnimationClipFileTests : IDisposable
         Assert.Equal(
             [new Keyframe(0f, 0f, 0f, 0f, TangentMode.Cubic), new Keyframe(1f, 0.5f, 0.25f, -0.25f, TangentMode.Step), new Keyframe(2f, 1f, 0f, 0f, TangentMode.Cubic)],
             legs.Curve.Keys);
-        Assert.Equal([(0.5f, "Breathe", ""), (1.5f, "Footstep", "left")], clip.Events.Select(e => (e.Time, e.FunctionName, e.StringParameter)));
+        Assert.Equal([(0.5f, "Breathe", "", 0), (1.5f, "Footstep", "left", -3)], clip.Events.Select(e => (e.Time, e.FunctionName, e.StringParameter, e.IntParameter)));
         Assert.Equal(2, clip.SpriteFrames.Count);
         Assert.Null(clip.SpriteFrames[1]);
     }
@@ -118,7 +118,7 @@ public sealed class AnimationClipFileTests : IDisposable
             "version" => With(good, 4, 7),
             "empty" => [],
             "nan length" => AnimationClipFormat.Write(new AnimationClipData("x", float.NaN, WrapMode.Once, 60f, [], [], [])),
-            "negative event" => AnimationClipFormat.Write(new AnimationClipData("x", null, WrapMode.Once, 60f, [], [], [(-2f, "F", "")])),
+            "negative event" => AnimationClipFormat.Write(new AnimationClipData("x", null, WrapMode.Once, 60f, [], [], [(-2f, "F", "", 0)])),
             _ => HugeCurveCount(),
         };
         ResourceFixture.Write("Anims/bad.anim", bytes);
@@ -139,6 +139,7 @@ public sealed class AnimationClipFileTests : IDisposable
     [InlineData("{ \"curves\": [ { \"property\": \"localScale.x\", \"keys\": [[-1, 1]] } ] }", "not -1")]
     [InlineData("{ \"curves\": [ { \"property\": \"color.r\", \"keys\": [[0, 1], [0, 2]] } ] }", "share the time 0")]
     [InlineData("{ \"events\": [ { \"time\": 1 } ] }", "event 0 has no \"function\"")]
+    [InlineData("{ \"events\": [ { \"time\": 1, \"function\": \"F\", \"intParameter\": 1.5 } ] }", "event 0 \"intParameter\" must be a whole number, not 1.5")]
     [InlineData("{ \"curves\": [ { \"keys\": [], \"tangent\": \"Smooth\", \"property\": \"a.b\" } ] }", "\"Smooth\"")]
     public void BadSource_IsRefusedSayingWhere(string source, string expected)
     {

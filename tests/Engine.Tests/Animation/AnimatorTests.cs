@@ -226,6 +226,8 @@ public sealed class AnimatorTests : IDisposable
         var plain = obj.AddComponent<PlainReceiver>();
         clip.AddEvent(1f, nameof(EventLog.Mark), "hit");
         clip.AddEvent(1f, nameof(PlainReceiver.Ping), "ignored");
+        clip.AddEvent(1.5f, nameof(PlainReceiver.Count), "ignored", 7);
+        var whole = clip.AddEvent(1.5f, nameof(PlainReceiver.Whole), "w");
         animator.Play("move");
 
         _host.Step(8);
@@ -233,6 +235,8 @@ public sealed class AnimatorTests : IDisposable
         Assert.Equal(["hit"], first.Calls);
         Assert.Equal(["hit"], second.Calls);
         Assert.Equal(1, plain.Pings);
+        Assert.Equal(7, plain.Total);
+        Assert.Same(whole, plain.Received);
         Assert.DoesNotContain(_host.Logs, l => l.Level == LogLevel.Warning);
     }
 
@@ -445,7 +449,15 @@ public sealed class PlainReceiver : ScriptComponent
 {
     public int Pings { get; private set; }
 
+    public int Total { get; private set; }
+
+    public AnimationEvent? Received { get; private set; }
+
     public void Ping() => Pings++;
+
+    public void Count(int amount) => Total += amount;
+
+    public void Whole(AnimationEvent animationEvent) => Received = animationEvent;
 }
 
 public sealed class Gauge : ScriptComponent
