@@ -382,6 +382,19 @@ public sealed class AnimatorTests : IDisposable
         Assert.Equal(3.25f, X(obj));
     }
     [Fact]
+    public void AnimationPass_RunsAfterUpdateAndBeforeLateUpdate()
+    {
+        var (obj, animator, _) = Mover(WrapMode.Loop);
+        var watcher = obj.AddComponent<PoseWatcher>();
+        animator.Play("move");
+
+        _host.Step(2);
+
+        Assert.Equal([0f, 0.25f], watcher.InUpdate);
+        Assert.Equal([0.25f, 0.5f], watcher.InLateUpdate);
+    }
+
+    [Fact]
     public void Instantiate_PlayingAnimator_CopyAnimatesItsOwnObject()
     {
         var (obj, animator, _) = Mover(WrapMode.ClampForever);
@@ -443,6 +456,17 @@ public sealed class EventLog : ScriptComponent
     public List<string> Calls { get; } = [];
 
     public void Mark(string text) => Calls.Add(text);
+}
+
+public sealed class PoseWatcher : ScriptComponent
+{
+    public List<float> InUpdate { get; } = [];
+
+    public List<float> InLateUpdate { get; } = [];
+
+    protected override void Update() => InUpdate.Add(Transform.LocalPosition.X);
+
+    protected override void LateUpdate() => InLateUpdate.Add(Transform.LocalPosition.X);
 }
 
 public sealed class PlainReceiver : ScriptComponent
