@@ -22,6 +22,7 @@ internal static class FrameLoop
         context.Drain();
 
         RoutineScheduler.RunFramePass();
+        AnimatorRunner.RunFramePass();
         BehaviourRunner.RunLateUpdate();
 
         display?.Render();

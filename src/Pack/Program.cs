@@ -36,6 +36,12 @@ template.SetAction(parse => Guarded(parse, () => TemplateCommand.Run(
     parse.GetValue(templateSource)!, parse.GetValue(templateAssembly), parse.GetValue(templateOut)!, Console.Out)));
 root.Subcommands.Add(template);
 
+var animationSource = new Option<string>("--source") { Description = "a clip source (.anim.json), or a folder whose *.anim.json files are clips", Required = true };
+var animationOut = new Option<string>("--out") { Description = "the folder to write NAME.anim files into (a source folder's subfolders are kept)", Required = true };
+var animation = new Command("animation", "Check animation clips and write the clip files the engine loads.") { animationSource, animationOut };
+animation.SetAction(parse => Guarded(parse, () => AnimationCommand.Run(parse.GetValue(animationSource)!, parse.GetValue(animationOut)!, Console.Out)));
+root.Subcommands.Add(animation);
+
 var updateFolder = new Option<string>("--folder") { Description = "the resource folder whose files the update brings", Required = true };
 var updateVersion = new Option<string>("--version") { Description = "the asset version of the application that fetches this update (names Update-{v}.json and MD5-{v}.txt)", Required = true };
 var updateOut = new Option<string>("--out") { Description = "the update folder to write (its Android/ folder is replaced)", Required = true };

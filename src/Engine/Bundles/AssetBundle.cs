@@ -107,6 +107,7 @@ public sealed partial class AssetBundle : EngineObject
         BundleEntryKind.Texture => typeof(Texture2D),
         BundleEntryKind.Text => typeof(TextAsset),
         BundleEntryKind.Template => typeof(SceneObject),
+        BundleEntryKind.AnimationClip => typeof(AnimationClip),
         _ => typeof(AssetBundleManifest),
     };
 

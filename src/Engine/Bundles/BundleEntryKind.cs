@@ -7,4 +7,5 @@ internal enum BundleEntryKind : byte
     Text = 2,
     Manifest = 3,
     Template = 4,
+    AnimationClip = 5,
 }

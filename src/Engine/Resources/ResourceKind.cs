@@ -27,6 +27,7 @@ internal sealed class ResourceKind
     [
         new(typeof(Texture2D), ImageExtensions, DecodeImage, static (payload, name) => CreateTexture(payload, name)),
         new(typeof(SceneObject), [SceneTemplates.Extension], SceneTemplates.Decode, SceneTemplates.Create),
+        new(typeof(AnimationClip), [AnimationClipData.Extension], static bytes => AnimationClipFormat.Read(bytes), static (payload, name) => ((AnimationClipData)payload).ToClip(name)),
         new(typeof(TextAsset), null, static bytes => bytes, static (payload, name) => TextAsset.FromOwnedBytes((byte[])payload, name)),
     ];
 

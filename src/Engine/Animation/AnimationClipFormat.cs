@@ -1,0 +1,258 @@
+using System.Buffers.Binary;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace Lantern.Engine;
+
+/// <summary>
+/// The packed clip file (<c>docs/animation-format.md</c>): a header with magic, version, the body's length
+/// and its SHA-256, then the body. Numbers are little-endian, floats IEEE 754 single, texts a 16-bit byte
+/// count and UTF-8. Reading checks every bound and value; damaged bytes are an error, never a clip.
+/// </summary>
+internal static class AnimationClipFormat
+{
+    public const ushort Version = 1;
+
+    /// <summary>Magic, version, reserved, body length, body digest.</summary>
+    public const int HeaderLength = 4 + 2 + 2 + 4 + SHA256.HashSizeInBytes;
+
+    /// <summary>The smallest a key takes: four floats and its tangent mode.</summary>
+    private const int KeyLength = (4 * 4) + 1;
+
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    public static ReadOnlySpan<byte> Magic => "LNTA"u8;
+
+    public static byte[] Write(AnimationClipData clip)
+    {
+        using var body = new MemoryStream();
+        using (var writer = new BinaryWriter(body, StrictUtf8, leaveOpen: true))
+        {
+            WriteText(writer, clip.Name);
+            writer.Write((byte)(clip.Length is null ? 0 : 1));
+            writer.Write(clip.Length ?? 0f);
+            writer.Write((byte)clip.WrapMode);
+            writer.Write(clip.FrameRate);
+            writer.Write((uint)clip.Curves.Count);
+            foreach (var (path, property, curve) in clip.Curves)
+            {
+                WriteText(writer, path);
+                WriteText(writer, property);
+                writer.Write((uint)curve.Length);
+                foreach (var key in curve.Keys)
+                {
+                    writer.Write(key.Time);
+                    writer.Write(key.Value);
+                    writer.Write(key.InTangent);
+                    writer.Write(key.OutTangent);
+                    writer.Write((byte)key.TangentMode);
+                }
+            }
+
+            writer.Write((uint)clip.SpriteFrames.Count);
+            foreach (var frame in clip.SpriteFrames)
+            {
+                WriteText(writer, frame);
+            }
+
+            writer.Write((uint)clip.Events.Count);
+            foreach (var (time, function, text, number) in clip.Events)
+            {
+                writer.Write(time);
+                WriteText(writer, function);
+                WriteText(writer, text);
+                writer.Write(number);
+            }
+        }
+
+        var data = new byte[HeaderLength + body.Length];
+        Magic.CopyTo(data);
+        BinaryPrimitives.WriteUInt16LittleEndian(data.AsSpan(4), Version);
+        BinaryPrimitives.WriteUInt32LittleEndian(data.AsSpan(8), (uint)body.Length);
+        var bodyBytes = body.GetBuffer().AsSpan(0, (int)body.Length);
+        SHA256.HashData(bodyBytes, data.AsSpan(12, SHA256.HashSizeInBytes));
+        bodyBytes.CopyTo(data.AsSpan(HeaderLength));
+        return data;
+    }
+
+    /// <exception cref="InvalidDataException">The bytes are not a whole, undamaged clip file of this version; the message says what is wrong.</exception>
+    public static AnimationClipData Read(ReadOnlySpan<byte> data)
+    {
+        if (data.Length < HeaderLength || !data[..4].SequenceEqual(Magic))
+        {
+            throw new InvalidDataException("it is not a clip file (no LNTA header)");
+        }
+
+        var version = BinaryPrimitives.ReadUInt16LittleEndian(data[4..]);
+        if (version != Version)
+        {
+            throw new InvalidDataException("it is a clip file of version " + version + "; this engine reads version " + Version);
+        }
+
+        var bodyLength = BinaryPrimitives.ReadUInt32LittleEndian(data[8..]);
+        if (bodyLength != (uint)(data.Length - HeaderLength))
+        {
+            throw new InvalidDataException("it holds " + (data.Length - HeaderLength) + " bytes after its header where the header says " + bodyLength + " (a cut or padded file)");
+        }
+
+        Span<byte> digest = stackalloc byte[SHA256.HashSizeInBytes];
+        SHA256.HashData(data[HeaderLength..], digest);
+        if (!digest.SequenceEqual(data.Slice(12, SHA256.HashSizeInBytes)))
+        {
+            throw new InvalidDataException("its contents do not match their checksum (a damaged file)");
+        }
+
+        try
+        {
+            return ReadBody(new ClipReader(data[HeaderLength..]));
+        }
+        catch (ArgumentException e)
+        {
+            throw new InvalidDataException(e.Message, e);
+        }
+    }
+
+    private static AnimationClipData ReadBody(ClipReader reader)
+    {
+        var name = reader.Text("the clip's name");
+        var hasLength = reader.Byte("the length flag");
+        var length = reader.Float("the length");
+        if (hasLength > 1)
+        {
+            throw new InvalidDataException("the length flag is " + hasLength + ", not 0 or 1");
+        }
+
+        if (hasLength == 1)
+        {
+            AnimationChecks.Time(length, "The clip's length");
+        }
+
+        var wrap = (WrapMode)reader.Byte("the wrap mode");
+        if (!Enum.IsDefined(wrap))
+        {
+            throw new InvalidDataException("the wrap mode " + (int)wrap + " is not one this engine knows");
+        }
+
+        var frameRate = reader.Float("the frame rate");
+        if (!float.IsFinite(frameRate) || frameRate <= 0f)
+        {
+            throw new InvalidDataException("the frame rate " + AnimationChecks.Format(frameRate) + " is not a finite number above 0");
+        }
+
+        var curveCount = reader.Count("the curve count", 2 + 2 + 4);
+        var curves = new List<AnimationCurveBinding>(curveCount);
+        for (var i = 0; i < curveCount; i++)
+        {
+            var path = reader.Text("the path of curve " + i);
+            var property = reader.Text("the property of curve " + i);
+            if (property.Length == 0)
+            {
+                throw new InvalidDataException("curve " + i + " names no property");
+            }
+
+            var keyCount = reader.Count("the key count of curve " + i, KeyLength);
+            var keys = new Keyframe[keyCount];
+            for (var k = 0; k < keyCount; k++)
+            {
+                keys[k] = new Keyframe(reader.Float("a key time"), reader.Float("a key value"), reader.Float("an in tangent"), reader.Float("an out tangent"),
+                    (TangentMode)reader.Byte("a tangent mode"));
+            }
+
+            try
+            {
+                curves.Add(new AnimationCurveBinding(path, property, new AnimationCurve(keys)));
+            }
+            catch (ArgumentException e)
+            {
+                throw new InvalidDataException("curve " + i + " (" + property + " of '" + path + "'): " + e.Message, e);
+            }
+        }
+
+        var frameCount = reader.Count("the sprite frame count", 2);
+        var frames = new string[frameCount];
+        for (var i = 0; i < frameCount; i++)
+        {
+            frames[i] = reader.Text("sprite frame " + i);
+        }
+
+        var eventCount = reader.Count("the event count", 4 + 2 + 2 + 4);
+        var events = new List<(float, string, string, int)>(eventCount);
+        for (var i = 0; i < eventCount; i++)
+        {
+            var time = AnimationChecks.Time(reader.Float("an event time"), "The time of event " + i);
+            events.Add((time, reader.Text("the function of event " + i), reader.Text("the text parameter of event " + i), reader.Int("the integer parameter of event " + i)));
+        }
+
+        if (!reader.AtEnd)
+        {
+            throw new InvalidDataException("bytes follow the last event");
+        }
+
+        return new AnimationClipData(name, hasLength == 1 ? length : null, wrap, frameRate, curves, frames, events);
+    }
+
+    private static void WriteText(BinaryWriter writer, string text)
+    {
+        var bytes = StrictUtf8.GetBytes(text);
+        if (bytes.Length > ushort.MaxValue)
+        {
+            throw new ArgumentException("The text '" + text[..40] + "...' is longer than " + ushort.MaxValue + " bytes of UTF-8.", nameof(text));
+        }
+
+        writer.Write((ushort)bytes.Length);
+        writer.Write(bytes);
+    }
+
+    /// <summary>Reads a clip body; a read past the end or an invalid text throws, naming what was being read.</summary>
+    private ref struct ClipReader(ReadOnlySpan<byte> body)
+    {
+        private readonly ReadOnlySpan<byte> _body = body;
+        private int _position;
+
+        public readonly bool AtEnd => _position == _body.Length;
+
+        public byte Byte(string what) => Take(1, what)[0];
+
+        public float Float(string what) => BinaryPrimitives.ReadSingleLittleEndian(Take(4, what));
+
+        public int Int(string what) => BinaryPrimitives.ReadInt32LittleEndian(Take(4, what));
+
+        /// <summary>A count of items of at least <paramref name="itemLength"/> bytes each, no more than the rest of the body can hold.</summary>
+        public int Count(string what, int itemLength)
+        {
+            var count = BinaryPrimitives.ReadUInt32LittleEndian(Take(4, what));
+            if (count > (uint)((_body.Length - _position) / itemLength))
+            {
+                throw new InvalidDataException(what + " is " + count + ", more than the file has room for");
+            }
+
+            return (int)count;
+        }
+
+        public string Text(string what)
+        {
+            var length = BinaryPrimitives.ReadUInt16LittleEndian(Take(2, what));
+            var bytes = Take(length, what);
+            try
+            {
+                return StrictUtf8.GetString(bytes);
+            }
+            catch (DecoderFallbackException)
+            {
+                throw new InvalidDataException(what + " is not valid UTF-8");
+            }
+        }
+
+        private ReadOnlySpan<byte> Take(int length, string what)
+        {
+            if (_body.Length - _position < length)
+            {
+                throw new InvalidDataException("the file ends inside " + what);
+            }
+
+            var slice = _body.Slice(_position, length);
+            _position += length;
+            return slice;
+        }
+    }
+}
