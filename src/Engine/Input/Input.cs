@@ -149,6 +149,21 @@ public static class Input
         }
     }
 
+    /// <summary>Moves a pointer unless it (or, for the mouse, any of its buttons) was pressed or released this frame.</summary>
+    internal static bool TryMovePointer(int id, Vector2 position)
+    {
+        foreach (var pointer in PointerList)
+        {
+            if (pointer.HadEdge && (pointer.Id == id || (pointer.IsMouse && id < MousePointers)))
+            {
+                return false;
+            }
+        }
+
+        MovePointer(id, position);
+        return true;
+    }
+
     /// <summary>Presses a pointer; false, and nothing changes, when it already had a press or release this frame.</summary>
     internal static bool PressPointer(int id, Vector2 position, PointerButton button)
     {

@@ -5,9 +5,10 @@ namespace Lantern.Engine;
 /// <summary>
 /// Input from code, for headless runs, tests and replays; a window run takes it beside the desktop's. Calls
 /// queue events from any thread; the next input pass applies them in order. Every press and release is an
-/// edge of its own frame: when an event would give a pointer or a key a second press or release in one
-/// frame, it and every event after it wait for the next frame, so a down and an up queued together are
-/// still a press, then a release (a click). Positions are screen pixels, origin at the bottom left.
+/// edge of its own frame and ends its pointer's frame: when an event would give a pointer or a key a second
+/// press or release in one frame, or move a pointer after its press or release, it and every event after it
+/// wait for the next frame. So a down and an up queued together are still a press, then a release (a
+/// click), each at its own position. Positions are screen pixels, origin at the bottom left.
 /// Pointers 0, 1 and 2 are the mouse (0 pressed with the button given, 1 the right and 2 the middle
 /// button) and share its position; other ids are touches, by convention from 10.
 /// </summary>
@@ -76,7 +77,7 @@ public static class ScriptedInput
                 {
                     ScriptedEventKind.PointerDown => Input.PressPointer(next.PointerId, next.Vector, next.Button),
                     ScriptedEventKind.PointerUp => Input.ReleasePointer(next.PointerId, next.Vector),
-                    ScriptedEventKind.PointerMove => Move(next),
+                    ScriptedEventKind.PointerMove => Input.TryMovePointer(next.PointerId, next.Vector),
                     ScriptedEventKind.KeyDown => Input.SetKey(next.Key, down: true),
                     ScriptedEventKind.KeyUp => Input.SetKey(next.Key, down: false),
                     ScriptedEventKind.Text => AddText(next.Text!),
@@ -90,12 +91,6 @@ public static class ScriptedInput
                 Pending.Dequeue();
             }
         }
-    }
-
-    private static bool Move(in ScriptedEvent e)
-    {
-        Input.MovePointer(e.PointerId, e.Vector);
-        return true;
     }
 
     private static bool AddText(string text)
