@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lantern.Engine.Rendering;
 
 namespace Lantern.Engine;
 
@@ -56,6 +57,12 @@ public static class ScriptedInput
 
     /// <summary>Turns the wheel: y up and away from the user, x to the right.</summary>
     public static void Scroll(Vector2 delta) => Enqueue(new ScriptedEvent(ScriptedEventKind.Scroll, CheckPosition(delta)));
+
+    /// <summary>
+    /// A point given from the top left of the screen, y down, as a screenshot shows it, in the engine's screen
+    /// pixels (origin bottom left) at the screen's current size.
+    /// </summary>
+    public static Vector2 FromTopLeft(Vector2 topLeft) => new(topLeft.X, RenderSurface.Height - topLeft.Y);
 
     /// <summary>Drops every event not yet applied.</summary>
     public static void Clear()
