@@ -245,12 +245,55 @@ public sealed class EventSystemTests : IDisposable
         Assert.Same(sprite.SceneObject, EventSystem.ObjectUnderPointer());
     }
 
+    [Fact]
+    public void Frames_PointerSweepingOverSprites_AllocateNothingInSteadyState()
+    {
+        for (var i = 0; i < 100; i++)
+        {
+            AddSprite("sprite " + i, -500 + (i % 10 * 100), -300 + (i / 10 * 60), size: 50).SceneObject.AddComponent<HoverCounter>();
+        }
+
+        Sweep(60);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var hovers = Sweep(60);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(hovers > 10, "the pointer came over " + hovers + " sprites");
+        Assert.Equal(0, allocated);
+    }
+
+    private int Sweep(int frames)
+    {
+        var counted = 0;
+        for (var i = 0; i < frames; i++)
+        {
+            ScriptedInput.PointerMove(Screen(-520 + (i * 17), -300 + (i * 9)));
+            _host.Step();
+            counted += EventSystem.ObjectUnderPointer() is { } hit && hit.GetComponent<HoverCounter>() is { Entered: > 0 } ? 1 : 0;
+        }
+
+        return counted;
+    }
+
     private PointerRecorder Recorder(Component on, string? label = null)
     {
         var recorder = on.SceneObject.GetComponent<PointerRecorder>() is { } existing && label is null ? existing : on.SceneObject.AddComponent<PointerRecorder>();
         recorder.Events = _events;
         recorder.Label = label;
         return recorder;
+    }
+
+    private sealed class HoverCounter : ScriptComponent, IPointerEnterHandler, IPointerExitHandler, IPointerMoveHandler
+    {
+        public int Entered { get; private set; }
+
+        public void OnPointerEnter(PointerEventData eventData) => Entered++;
+
+        public void OnPointerExit(PointerEventData eventData) => Entered--;
+
+        public void OnPointerMove(PointerEventData eventData)
+        {
+        }
     }
 
     private sealed class ClickOnly : ScriptComponent, IPointerClickHandler

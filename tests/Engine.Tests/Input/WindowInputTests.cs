@@ -33,4 +33,18 @@ public sealed class WindowInputTests : IDisposable
         Assert.Equal(Screen(200, 100), Lantern.Engine.Input.MousePosition);
         Assert.Empty(_host.Errors);
     }
+
+    [WindowFact]
+    public void Frames_WindowPollingAndPointerEvents_AllocateNothingInSteadyState()
+    {
+        AddCamera();
+        AddSprite("target", 0, 0, size: 400).SceneObject.AddComponent<PointerRecorder>();
+        _host.Step(5);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        _host.Step(20);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+    }
 }
