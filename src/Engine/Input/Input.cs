@@ -149,32 +149,28 @@ public static class Input
         }
     }
 
-    /// <summary>Moves a pointer unless it (or, for the mouse, any of its buttons) was pressed or released this frame.</summary>
-    internal static bool TryMovePointer(int id, Vector2 position)
+    /// <summary>
+    /// Whether a pointer already had its press or release this frame, after which its next event waits for
+    /// the next frame. The mouse's pointers share one position, so an edge of any of them holds all of them.
+    /// </summary>
+    internal static bool HadEdge(int id)
     {
         foreach (var pointer in PointerList)
         {
             if (pointer.HadEdge && (pointer.Id == id || (pointer.IsMouse && id < MousePointers)))
             {
-                return false;
+                return true;
             }
         }
 
-        MovePointer(id, position);
-        return true;
+        return false;
     }
 
-    /// <summary>Presses a pointer; false, and nothing changes, when it already had a press or release this frame.</summary>
-    internal static bool PressPointer(int id, Vector2 position, PointerButton button)
+    /// <summary>Presses a pointer where it is moved to; a pointer already down stays as it is.</summary>
+    internal static void PressPointer(int id, Vector2 position, PointerButton button)
     {
-        var pointer = Find(id);
-        if (pointer is { HadEdge: true })
-        {
-            return false;
-        }
-
         MovePointer(id, position);
-        pointer ??= Find(id)!;
+        var pointer = Find(id)!;
         if (!pointer.IsDown)
         {
             // Pointer 0 is pressed with any button; 1 and 2 are the mouse's right and middle buttons.
@@ -182,34 +178,24 @@ public static class Input
             pointer.IsDown = true;
             pointer.WentDown = true;
         }
-
-        return true;
     }
 
-    /// <summary>Releases a pointer; false, and nothing changes, when it already had a press or release this frame.</summary>
-    internal static bool ReleasePointer(int id, Vector2 position)
+    /// <summary>Releases a pointer where it is moved to; a touch that is not down is left alone.</summary>
+    internal static void ReleasePointer(int id, Vector2 position)
     {
         var pointer = Find(id);
-        if (pointer is { HadEdge: true })
+        if (pointer is null && id >= MousePointers)
         {
-            return false;
-        }
-
-        if (pointer is null || !pointer.IsDown)
-        {
-            // Nothing is held there: the release only moves the pointer.
-            if (pointer is not null || id < MousePointers)
-            {
-                MovePointer(id, position);
-            }
-
-            return true;
+            return;
         }
 
         MovePointer(id, position);
-        pointer.IsDown = false;
-        pointer.WentUp = true;
-        return true;
+        pointer ??= Find(id)!;
+        if (pointer.IsDown)
+        {
+            pointer.IsDown = false;
+            pointer.WentUp = true;
+        }
     }
 
     /// <summary>Sets a key; false, and nothing changes, when it already went down or up this frame.</summary>

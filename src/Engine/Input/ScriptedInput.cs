@@ -6,12 +6,12 @@ namespace Lantern.Engine;
 /// <summary>
 /// Input from code, for headless runs, tests and replays; a window run takes it beside the desktop's. Calls
 /// queue events from any thread; the next input pass applies them in order. Every press and release is an
-/// edge of its own frame and ends its pointer's frame: when an event would give a pointer or a key a second
-/// press or release in one frame, or move a pointer after its press or release, it and every event after it
-/// wait for the next frame. So a down and an up queued together are still a press, then a release (a
-/// click), each at its own position. Positions are screen pixels, origin at the bottom left.
-/// Pointers 0, 1 and 2 are the mouse (0 pressed with the button given, 1 the right and 2 the middle
-/// button) and share its position; other ids are touches, by convention from 10.
+/// edge of its own frame and ends its pointer's frame: an event of a pointer after its press or release, or
+/// a second press or release of a key, waits for the next frame with every event after it (the mouse's
+/// three pointers count as one here, as they share a position). So a down and an up queued together are
+/// still a press, then a release (a click), each at its own position. Positions are screen pixels, origin
+/// at the bottom left. Pointers 0, 1 and 2 are the mouse (0 pressed with the button given, 1 the right and
+/// 2 the middle button); other ids are touches, by convention from 10.
 /// </summary>
 public static class ScriptedInput
 {
@@ -82,9 +82,7 @@ public static class ScriptedInput
             {
                 var applied = next.Kind switch
                 {
-                    ScriptedEventKind.PointerDown => Input.PressPointer(next.PointerId, next.Vector, next.Button),
-                    ScriptedEventKind.PointerUp => Input.ReleasePointer(next.PointerId, next.Vector),
-                    ScriptedEventKind.PointerMove => Input.TryMovePointer(next.PointerId, next.Vector),
+                    ScriptedEventKind.PointerDown or ScriptedEventKind.PointerUp or ScriptedEventKind.PointerMove => ApplyPointer(next),
                     ScriptedEventKind.KeyDown => Input.SetKey(next.Key, down: true),
                     ScriptedEventKind.KeyUp => Input.SetKey(next.Key, down: false),
                     ScriptedEventKind.Text => AddText(next.Text!),
@@ -98,6 +96,29 @@ public static class ScriptedInput
                 Pending.Dequeue();
             }
         }
+    }
+
+    private static bool ApplyPointer(in ScriptedEvent e)
+    {
+        if (Input.HadEdge(e.PointerId))
+        {
+            return false;
+        }
+
+        switch (e.Kind)
+        {
+            case ScriptedEventKind.PointerDown:
+                Input.PressPointer(e.PointerId, e.Vector, e.Button);
+                break;
+            case ScriptedEventKind.PointerUp:
+                Input.ReleasePointer(e.PointerId, e.Vector);
+                break;
+            default:
+                Input.MovePointer(e.PointerId, e.Vector);
+                break;
+        }
+
+        return true;
     }
 
     private static bool AddText(string text)

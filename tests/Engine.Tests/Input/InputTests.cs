@@ -42,6 +42,19 @@ public sealed class InputTests : IDisposable
     }
 
     [Fact]
+    public void Mouse_TwoButtonsQueuedTogether_GoDownInFramesOfTheirOwn()
+    {
+        ScriptedInput.PointerDown(new Vector2(10, 10));
+        ScriptedInput.PointerDown(new Vector2(20, 10), pointerId: 1);
+        _host.Step();
+        var first = (EngineInput.GetMouseButtonDown(0), EngineInput.GetMouseButton(1), EngineInput.MousePosition);
+        _host.Step();
+
+        Assert.Equal((true, false, new Vector2(10, 10)), first);
+        Assert.Equal((false, true, true, new Vector2(20, 10)), (EngineInput.GetMouseButtonDown(0), EngineInput.GetMouseButtonDown(1), EngineInput.GetMouseButton(0), EngineInput.MousePosition));
+    }
+
+    [Fact]
     public void Touch_MovesAndEnds_WithItsPhasesAndDeltas()
     {
         ScriptedInput.PointerDown(new Vector2(10, 10), pointerId: 10);
