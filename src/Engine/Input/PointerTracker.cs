@@ -56,6 +56,7 @@ internal sealed class PointerTracker(int pointerId)
             {
                 // A lifted finger leaves whatever it was over.
                 UpdateHover(null);
+                data.Hit = PointerHit.None;
             }
         }
     }

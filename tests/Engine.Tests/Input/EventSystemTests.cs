@@ -148,6 +148,7 @@ public sealed class EventSystemTests : IDisposable
         _host.Step();
 
         Assert.Equal(0, Lantern.Engine.Input.TouchCount);
+        Assert.Null(EventSystem.ObjectUnderPointer(10));
         Assert.Equal(["left enter", "left down", "left up", "left click", "left exit"], left.Events.Where(e => e.StartsWith("left", StringComparison.Ordinal)));
         Assert.Equal(["right enter", "right down", "right up", "right click", "right exit"], right.Events.Where(e => e.StartsWith("right", StringComparison.Ordinal)));
         Assert.Equal([10, 10, 10, 10, 10], left.Copies.Select(c => c.PointerId));
