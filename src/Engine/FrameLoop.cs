@@ -9,6 +9,7 @@ internal static class FrameLoop
     {
         Time.BeginFrame();
         SceneManager.RunPendingLoads();
+        InputPass.Run();
 
         while (Time.NextFixedStep())
         {

@@ -33,6 +33,7 @@ internal sealed record PlayerOptions
           --taptap-anti-addiction CODE
                               the result code of every anti-addiction check (default: 500, passed;
                               9002 asks for real-name verification)
+          --input-script FILE replay pointer and key events at frame numbers from FILE (see the README)
           --settings FILE     a JSON file with any of "channel", "env", "taptapLogin",
                               "taptapAntiAddiction" and "updateServer"; options on the command line
                               win over it
@@ -73,6 +74,9 @@ internal sealed record PlayerOptions
 
     public bool ShowHelp { get; init; }
 
+    /// <summary>Pointer and key events to replay, read from <c>--input-script</c>.</summary>
+    public InputScript? InputScript { get; init; }
+
     /// <summary>The settings file the options were read from, if any.</summary>
     public string? SettingsFile { get; init; }
 
@@ -110,6 +114,7 @@ internal sealed record PlayerOptions
                 "--window" => options with { WindowSize = ParseWindowSize(ValueOf(args, ref i)) },
                 "--taptap-login" => options with { TapTap = options.TapTap with { Login = ParseLogin("--taptap-login", ValueOf(args, ref i)) } },
                 "--taptap-anti-addiction" => options with { TapTap = options.TapTap with { AntiAddictionCode = ParseCode("--taptap-anti-addiction", ValueOf(args, ref i)) } },
+                "--input-script" => options with { InputScript = InputScript.Load(Path.GetFullPath(ValueOf(args, ref i))) },
                 "--settings" => options with { SettingsFile = Path.GetFullPath(ValueOf(args, ref i)) },
                 "--help" or "-h" => options with { ShowHelp = true },
                 _ => throw new ArgumentException("Unknown option '" + arg + "'."),

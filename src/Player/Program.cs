@@ -71,6 +71,11 @@ DesktopTapTap.Install(options.TapTap);
 Log.Info("Lantern Player started (" + (options.Headless ? "headless" : "window") + "), data directory " + Platform.PersistentDataPath + ".");
 StartScene.Register(options);
 SceneManager.LoadScene(StartScene.Name);
+if (options.InputScript is { } inputScript)
+{
+    InputScriptReplay.Start(inputScript);
+}
+
 var frames = PlayerLoop.Run(options.Frames, options.Seconds);
 if (options.ScreenshotPath is { } screenshot)
 {

@@ -129,26 +129,19 @@ public sealed class DesktopTapTapTests : IDisposable
     }
 
     [Theory]
-    [InlineData(true, LoginAnswerKind.Success)]
-    [InlineData(false, LoginAnswerKind.Cancel)]
-    public async Task Prompt_Answered_CompletesAndGoes(bool accept, LoginAnswerKind expected)
+    [InlineData(Key.Enter, LoginAnswerKind.Success)]
+    [InlineData(Key.KeypadEnter, LoginAnswerKind.Success)]
+    [InlineData(Key.Escape, LoginAnswerKind.Cancel)]
+    public async Task Prompt_AnsweredByKey_CompletesAndGoes(Key key, LoginAnswerKind expected)
     {
         var answer = LoginPrompt.AskAsync();
         var host = SceneObject.Find("TapTapLoginPrompt")!;
-        var prompt = host.GetComponent<LoginPrompt>()!;
-        _host.Step();
+        ScriptedInput.KeyDown(Key.Space);
+        _host.Step(2);
         Assert.False(answer.IsCompleted);
 
-        if (accept)
-        {
-            prompt.Accept();
-        }
-        else
-        {
-            prompt.Cancel();
-        }
-
-        _host.Step();
+        ScriptedInput.KeyDown(key);
+        _host.Step(2);
         Assert.True(answer.IsCompleted);
         Assert.Equal(expected, (await answer).Kind);
         Assert.False(host);

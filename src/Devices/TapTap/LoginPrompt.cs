@@ -1,6 +1,5 @@
 using System.Drawing;
 using Lantern.Engine;
-using Raylib_cs;
 
 namespace Lantern.Devices;
 
@@ -30,17 +29,11 @@ internal sealed class LoginPrompt : ScriptComponent
 
     protected override void Update()
     {
-        // Keys are read only where a window polls them.
-        if (GameEngine.IsHeadless)
-        {
-            return;
-        }
-
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))
+        if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.KeypadEnter))
         {
             Accept();
         }
-        else if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+        else if (Input.GetKeyDown(Key.Escape))
         {
             Cancel();
         }

@@ -9,7 +9,10 @@ namespace Lantern.Engine;
 /// </summary>
 public sealed class PointerEventData
 {
-    /// <summary>The mouse is pointer 0 for the left button, 1 and 2 for the others; touches count from 10.</summary>
+    /// <summary>
+    /// The mouse is pointer 0 for the left button, 1 and 2 for the others (a scripted pointer 0 may press any
+    /// button, see <see cref="Button"/>); touches count from 10.
+    /// </summary>
     public int PointerId { get; set; }
 
     public Vector2 Position { get; set; }
