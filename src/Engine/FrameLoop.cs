@@ -13,6 +13,7 @@ internal static class FrameLoop
         while (Time.NextFixedStep())
         {
             BehaviourRunner.RunFixedUpdate();
+            Physics.RunFixedStep();
         }
 
         BehaviourRunner.RunStarts();
