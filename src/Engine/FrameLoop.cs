@@ -14,6 +14,7 @@ internal static class FrameLoop
         while (Time.NextFixedStep())
         {
             BehaviourRunner.RunFixedUpdate();
+            Physics.RunFixedStep();
         }
 
         BehaviourRunner.RunStarts();

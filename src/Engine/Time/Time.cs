@@ -8,6 +8,7 @@ public static class Time
     private static double _lastReal;
     private static float _timeScale = 1f;
     private static double _fixedTimeNext;
+    private static float _fixedDeltaTime = 0.02f;
 
     /// <summary>Scaled seconds the last frame took.</summary>
     public static float DeltaTime { get; private set; }
@@ -28,7 +29,19 @@ public static class Time
     public static int FrameCount { get; private set; }
 
     /// <summary>Seconds of scaled time between two fixed steps.</summary>
-    public static float FixedDeltaTime { get; set; } = 0.02f;
+    public static float FixedDeltaTime
+    {
+        get => _fixedDeltaTime;
+        set
+        {
+            if (!float.IsFinite(value) || value <= 0)
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value, "The fixed time step must be a finite number of seconds above 0, not " + value + ".");
+            }
+
+            _fixedDeltaTime = value;
+        }
+    }
 
     /// <summary>The largest scaled step one frame may take, so that a stall does not run away.</summary>
     public static float MaximumDeltaTime { get; set; } = 1f / 3f;
@@ -90,7 +103,7 @@ public static class Time
     /// <summary>Moves to the next fixed step that this frame's time has reached, if any.</summary>
     internal static bool NextFixedStep()
     {
-        if (FixedDeltaTime <= 0 || _fixedTimeNext > TimeSinceStart + 1e-9)
+        if (_fixedTimeNext > TimeSinceStart + 1e-9)
         {
             return false;
         }
