@@ -3,7 +3,7 @@ using Lantern.Engine;
 
 namespace Sample;
 
-/// <summary>The title screen: the background picture, the game's title and its version.</summary>
+/// <summary>The title screen: the background picture, the game's title, its version and a small playground.</summary>
 public static class TitleScreen
 {
     public const string ObjectName = "TitleScreen";
@@ -51,6 +51,7 @@ public static class TitleScreen
             noticeText.Color = new Rgba32(255, 120, 110);
         }
 
+        Playground.Show(root.Transform, camera);
         Log.Info("Title screen: " + text.Text + " (" + versionText.Text + ").");
         return root;
     }

@@ -211,6 +211,7 @@ public static class EventSystem
     {
         RaycasterList.Clear();
         RaycasterList.Add(new SpriteRaycaster());
+        RaycasterList.Add(new ColliderRaycaster());
         Trackers.Clear();
         Scratch.Clear();
         _dragThreshold = DefaultDragThreshold;

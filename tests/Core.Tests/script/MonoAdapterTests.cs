@@ -196,7 +196,7 @@ public sealed class MonoAdapterTests : IDisposable
         var obj = new SceneObject("a");
         var contacts = obj.AddComponent<CollisionMonoAdapter>();
         var triggers = obj.AddComponent<TriggerMonoAdapter>();
-        var other = new SceneObject("b").AddComponent<ProbeCollider>();
+        var other = new SceneObject("b").AddComponent<BoxCollider>();
         var collision = new Collision();
         ICollisionHandler collisionHandler = contacts;
         ITriggerHandler triggerHandler = triggers;
@@ -270,8 +270,4 @@ public sealed class MonoAdapterTests : IDisposable
     }
 
     private Action Record(string name) => () => _calls.Add(name);
-
-    private sealed class ProbeCollider : Collider
-    {
-    }
 }
