@@ -5,7 +5,7 @@ namespace Lantern.Player.Tests;
 
 /// <summary>
 /// The packed sample in a window under the virtual display, played by a scripted pointer: a click on the
-/// ball, then a drag that drops it above the crates. The game's adapters see every step in order, and the
+/// ball, then a drag that lifts it and drops it above the crates. The game's adapters see every step in order, and the
 /// last frame shows the ball on the stack, not where it started.
 /// </summary>
 public sealed class PlaygroundWindowTests : IDisposable
@@ -15,7 +15,10 @@ public sealed class PlaygroundWindowTests : IDisposable
     private const int Height = 640;
 
     private static readonly (int X, int Y) BallStart = Screen(-200, -172);
-    private static readonly (int X, int Y) DropPoint = Screen(150, 170);
+    private static readonly (int X, int Y) DropPoint = Screen(150, 220);
+
+    // Up from the ball and then across, so that the ball reaches the zone above the crates only by falling.
+    private static readonly (int X, int Y) Corner = Screen(-200, 220);
 
     private readonly PlayerProcess _player = new();
     private readonly TempFolder _folder = new("playground");
@@ -46,7 +49,7 @@ public sealed class PlaygroundWindowTests : IDisposable
             "Playground: ready.",
             "Playground: click on the ball.",
             "Playground: begin drag.",
-            "Playground: end drag at (150, 170).",
+            "Playground: end drag at (150, 220).",
             "Playground: trigger enter Ball.",
             "Playground: collision with Crate4.",
             "Playground: animation event 好球！.",
@@ -81,12 +84,15 @@ public sealed class PlaygroundWindowTests : IDisposable
             "62 up " + BallStart.X + " " + BallStart.Y,
             "90 down " + BallStart.X + " " + BallStart.Y,
         };
-        const int moves = 20;
-        for (var i = 1; i <= moves; i++)
+        var frame = 90;
+        foreach (var (from, to) in new[] { (BallStart, Corner), (Corner, DropPoint) })
         {
-            var x = BallStart.X + ((DropPoint.X - BallStart.X) * i / moves);
-            var y = BallStart.Y + ((DropPoint.Y - BallStart.Y) * i / moves);
-            lines.Add((90 + (i * 2)) + " move " + x + " " + y);
+            const int moves = 10;
+            for (var i = 1; i <= moves; i++)
+            {
+                frame += 2;
+                lines.Add(frame + " move " + (from.X + ((to.X - from.X) * i / moves)) + " " + (from.Y + ((to.Y - from.Y) * i / moves)));
+            }
         }
 
         lines.Add("140 up " + DropPoint.X + " " + DropPoint.Y);
