@@ -9,8 +9,8 @@ namespace Lantern.Engine;
 /// </summary>
 internal sealed class PhysicsWorld
 {
-    private const float SleepLinear = 0.02f;
-    private const float SleepAngular = 0.05f;
+    private const float SleepLinear = 0.05f;
+    private const float SleepAngular = 0.1f;
     private const float TimeToSleep = 0.5f;
     private const float WakeSpeed = 0.1f;
 
@@ -25,6 +25,7 @@ internal sealed class PhysicsWorld
     private readonly List<ContactPair> _solving = [];
     private readonly Stack<ContactPair> _pool = new();
     private readonly Rigidbody _fixed = new();
+    private readonly Islands _islands = new();
     private int _nextColliderId;
     private int _step;
     private float _substepTime;
@@ -122,7 +123,9 @@ internal sealed class PhysicsWorld
     public void Step(float dt, int substeps, int iterations, Vector3 gravity)
     {
         _step++;
+        ProfileTimes.Start(2);
         BeginStep(dt);
+        ProfileTimes.Stop(2);
         var h = dt / substeps;
         _substepTime = h;
         for (var s = 0; s < substeps; s++)
@@ -131,8 +134,11 @@ internal sealed class PhysicsWorld
         }
 
         EndStep(dt);
+        ProfileTimes.Start(3);
         ContactEvents.Deliver(_pairs, _step);
         RemoveEndedPairs();
+        _islands.Update(_bodies, _pairs, TimeToSleep);
+        ProfileTimes.Stop(3);
     }
 
     /// <summary>A broad-phase pair: filters it, updates its contact and queues it for the solver.</summary>
@@ -350,12 +356,23 @@ internal sealed class PhysicsWorld
         }
 
         _solving.Clear();
+        ProfileTimes.Start(0);
         _broadPhase.FindPairs(this);
+        ProfileTimes.Stop(0);
+        ProfileTimes.Start(1);
         for (var it = 0; it < iterations; it++)
         {
             foreach (var pair in _solving)
             {
-                ContactSolver.Solve(pair, pair.BodyA ?? _fixed, pair.BodyB ?? _fixed);
+                ContactSolver.Solve(pair, pair.BodyA ?? _fixed, pair.BodyB ?? _fixed, (it & 1) != 0);
+            }
+        }
+
+        for (var it = 0; it < iterations; it++)
+        {
+            foreach (var pair in _solving)
+            {
+                ContactSolver.SolvePush(pair, pair.BodyA ?? _fixed, pair.BodyB ?? _fixed);
             }
         }
 
@@ -364,6 +381,8 @@ internal sealed class PhysicsWorld
             pair.ImpulseOnB += ContactSolver.TotalImpulse(pair);
         }
 
+        ProfileTimes.Stop(1);
+
         foreach (var body in _bodies)
         {
             if (!body.MovesThisStep)
@@ -371,8 +390,10 @@ internal sealed class PhysicsWorld
                 continue;
             }
 
-            body.SolverPosition += body.SolverVelocity * h;
-            var w = body.SolverAngularVelocity;
+            body.SolverPosition += (body.SolverVelocity + body.PushVelocity) * h;
+            var w = body.SolverAngularVelocity + body.PushAngularVelocity;
+            body.PushVelocity = Vector3.Zero;
+            body.PushAngularVelocity = Vector3.Zero;
             if (w != Vector3.Zero)
             {
                 var q = body.SolverRotation;
@@ -425,10 +446,6 @@ internal sealed class PhysicsWorld
         }
 
         body.SleepTimer += dt;
-        if (body.SleepTimer >= TimeToSleep)
-        {
-            body.Sleep();
-        }
     }
 
     /// <summary>Drops the pairs that ended or lost a collider; a pair of two resting sides is kept as it was.</summary>
