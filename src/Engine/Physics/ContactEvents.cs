@@ -73,7 +73,7 @@ internal static class ContactEvents
     {
         collision.Collider = other;
         collision.Rigidbody = otherBody;
-        collision.RelativeVelocity = pair.RelativeVelocity * sign;
+        collision.RelativeVelocity = pair.RelativeVelocity * -sign;
         collision.Impulse = pair.ImpulseOnB * sign;
         var list = collision.ContactList;
         list.Clear();
@@ -82,7 +82,8 @@ internal static class ContactEvents
             return;
         }
 
-        // The manifold's normal points from A to B; each side sees it pointing from the other towards itself.
+        // The manifold's normal points from A to B and the relative velocity is B's less A's; each side sees the
+        // normal pointing from the other towards itself and the other's velocity relative to its own.
         var normal = pair.Manifold.Normal * sign;
         for (var i = 0; i < pair.Manifold.Count; i++)
         {

@@ -9,8 +9,8 @@ public sealed class ContactEventTests : IDisposable
 
     public ContactEventTests()
     {
-        PhysicsScene.UseSixtyHertz();
         Lantern.Engine.Physics.Gravity = Vector3.Zero;
+        PhysicsScene.UseSixtyHertz(_host);
     }
 
     public void Dispose() => _host.Dispose();

@@ -18,7 +18,7 @@ public sealed class DebugProbe : IDisposable
     {
         Lantern.Engine.Physics.Substeps = sub;
         Lantern.Engine.Physics.SolverIterations = it;
-        PhysicsScene.UseSixtyHertz();
+        PhysicsScene.UseSixtyHertz(_host);
         PhysicsScene.Ground();
         var bodies = new List<Rigidbody>();
         for (var i = 0; i < 20; i++)

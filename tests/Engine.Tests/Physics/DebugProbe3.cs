@@ -16,7 +16,7 @@ public sealed class DebugProbe3 : IDisposable
     {
         Lantern.Engine.Physics.Substeps = sub;
         Lantern.Engine.Physics.SolverIterations = it;
-        PhysicsScene.UseSixtyHertz();
+        PhysicsScene.UseSixtyHertz(_host);
         PhysicsScene.Ground();
         var bodies = new List<Rigidbody>();
         for (var row = 0; row < 50; row++)

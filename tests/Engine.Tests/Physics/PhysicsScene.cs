@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lantern.Testing;
 
 namespace Lantern.Engine.Tests.Physics;
 
@@ -7,7 +8,12 @@ internal static class PhysicsScene
 {
     public const float Step = 1f / 60f;
 
-    public static void UseSixtyHertz() => Time.FixedDeltaTime = Step;
+    /// <summary>Sets a 60 Hz fixed step and runs the first frame, after which each frame runs exactly one physics step.</summary>
+    public static void UseSixtyHertz(EngineTestHost host)
+    {
+        Time.FixedDeltaTime = Step;
+        host.Step();
+    }
 
     /// <summary>A static box whose top face is at y = 0.</summary>
     public static BoxCollider Ground(float size = 200)

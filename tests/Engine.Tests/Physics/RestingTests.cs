@@ -7,7 +7,7 @@ public sealed class RestingTests : IDisposable
 {
     private readonly EngineTestHost _host = new();
 
-    public RestingTests() => PhysicsScene.UseSixtyHertz();
+    public RestingTests() => PhysicsScene.UseSixtyHertz(_host);
 
     public void Dispose() => _host.Dispose();
 
