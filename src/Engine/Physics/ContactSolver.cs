@@ -11,7 +11,7 @@ namespace Lantern.Engine;
 internal static class ContactSolver
 {
     private const float Baumgarte = 0.2f;
-    private const float Slop = 0.0002f;
+    private const float Slop = 0.00005f;
     private const float RestitutionThreshold = 0.5f;
     private const float MatchDistanceSquared = 0.05f * 0.05f;
 
@@ -100,7 +100,7 @@ internal static class ContactSolver
         ApplyTwist(a, b, n * pair.TwistImpulse);
     }
 
-    public static void Solve(ContactPair pair, Rigidbody a, Rigidbody b, bool backwards)
+    public static void Solve(ContactPair pair, Rigidbody a, Rigidbody b, int iteration)
     {
         var n = pair.Normal;
         var total = 0f;
@@ -136,9 +136,10 @@ internal static class ContactSolver
         var sweeps = pair.PointCount * 2;
         for (var k = 0; k < sweeps; k++)
         {
-            // Forwards then backwards, so that no corner of a face takes the load first every time and tips the body.
-            var index = k < pair.PointCount ? k : sweeps - 1 - k;
-            ref var sp = ref pair.Points[backwards ? pair.PointCount - 1 - index : index];
+            // Forwards then backwards, from a corner that moves on each iteration, so that no corner of a face
+            // takes the load first every time and tips the body.
+            var index = (k < pair.PointCount ? k : sweeps - 1 - k) + iteration;
+            ref var sp = ref pair.Points[index % pair.PointCount];
             var vn = Vector3.Dot(RelativeVelocity(a, b, sp.ArmA, sp.ArmB), n);
             var old = sp.NormalImpulse;
             sp.NormalImpulse = MathF.Max(old + (sp.NormalMass * (sp.Target - vn)), 0);

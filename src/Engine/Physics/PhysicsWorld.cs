@@ -11,7 +11,7 @@ internal sealed class PhysicsWorld
 {
     private const float SleepLinear = 0.05f;
     private const float SleepAngular = 0.1f;
-    private const float TimeToSleep = 0.5f;
+    private const float TimeToSleep = 0.3f;
     private const float WakeSpeed = 0.1f;
 
     // Contacts within this distance count as touching for callbacks; the solver also sees points a little farther apart.
@@ -123,9 +123,7 @@ internal sealed class PhysicsWorld
     public void Step(float dt, int substeps, int iterations, Vector3 gravity)
     {
         _step++;
-        ProfileTimes.Start(2);
         BeginStep(dt);
-        ProfileTimes.Stop(2);
         var h = dt / substeps;
         _substepTime = h;
         for (var s = 0; s < substeps; s++)
@@ -134,11 +132,9 @@ internal sealed class PhysicsWorld
         }
 
         EndStep(dt);
-        ProfileTimes.Start(3);
         ContactEvents.Deliver(_pairs, _step);
         RemoveEndedPairs();
         _islands.Update(_bodies, _pairs, TimeToSleep);
-        ProfileTimes.Stop(3);
     }
 
     /// <summary>A broad-phase pair: filters it, updates its contact and queues it for the solver.</summary>
@@ -356,15 +352,12 @@ internal sealed class PhysicsWorld
         }
 
         _solving.Clear();
-        ProfileTimes.Start(0);
         _broadPhase.FindPairs(this);
-        ProfileTimes.Stop(0);
-        ProfileTimes.Start(1);
         for (var it = 0; it < iterations; it++)
         {
             foreach (var pair in _solving)
             {
-                ContactSolver.Solve(pair, pair.BodyA ?? _fixed, pair.BodyB ?? _fixed, (it & 1) != 0);
+                ContactSolver.Solve(pair, pair.BodyA ?? _fixed, pair.BodyB ?? _fixed, it);
             }
         }
 
@@ -380,8 +373,6 @@ internal sealed class PhysicsWorld
         {
             pair.ImpulseOnB += ContactSolver.TotalImpulse(pair);
         }
-
-        ProfileTimes.Stop(1);
 
         foreach (var body in _bodies)
         {

@@ -24,7 +24,7 @@ public sealed class DebugProbe3 : IDisposable
             var count = 50 - row;
             for (var i = 0; i < count; i++)
             {
-                bodies.Add(PhysicsScene.Box(new Vector3((i - ((count - 1) * 0.5f)) * 1f, 0.5f + row, 0)));
+                bodies.Add(PhysicsScene.Box(new Vector3((i - ((count - 1) * 0.5f)) * 1.05f, 0.5f + row, 0)));
             }
         }
 
@@ -36,7 +36,7 @@ public sealed class DebugProbe3 : IDisposable
             _host.Step();
             if (f % 10 == 0)
             {
-                w.WriteLine(f + " drift " + PhysicsScene.MaxDrift(bodies, start) + " sleeping " + bodies.Count(b => b.IsSleeping) + " ms " + sw.ElapsedMilliseconds + " bp " + (ProfileTimes.Total[0] / 1000000) + " solve " + (ProfileTimes.Total[1] / 1000000) + " begin " + (ProfileTimes.Total[2] / 1000000) + " events " + (ProfileTimes.Total[3] / 1000000) + " pairs " + Lantern.Engine.Physics.World.PairCount);
+                w.WriteLine(f + " drift " + PhysicsScene.MaxDrift(bodies, start) + " sleeping " + bodies.Count(b => b.IsSleeping) + " ms " + sw.ElapsedMilliseconds);
                 w.Flush();
             }
 
