@@ -140,4 +140,29 @@ public sealed class MotionTests : IDisposable
         Assert.All(bodies, b => Assert.True(b.Transform.Position.Y > 0.15f, b.Name + " sank to " + b.Transform.Position));
         Assert.All(bodies.Where(b => b.Name == "box"), b => Assert.True(b.Velocity.Length() < 0.1f, b.Name + " still moves at " + b.Velocity));
     }
+
+    [Fact]
+    public void StepWithContactsAndCallbacks_AllocatesNothingOnceWarm()
+    {
+        PhysicsScene.Ground().SceneObject.AddComponent<ContactRecorder>();
+        var sliding = PhysicsScene.Box(new Vector3(0, 0.5f, 0));
+        sliding.SceneObject.AddComponent<ContactRecorder>();
+        var ball = PhysicsScene.Sphere(new Vector3(3, 0.5f, 0));
+        for (var i = 0; i < 30; i++)
+        {
+            Lantern.Engine.Physics.Simulate(PhysicsScene.Step);
+        }
+
+        sliding.Velocity = new Vector3(2, 0, 0);
+        ball.Velocity = new Vector3(0, 0, 1);
+        Lantern.Engine.Physics.Simulate(PhysicsScene.Step);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 30; i++)
+        {
+            Lantern.Engine.Physics.Simulate(PhysicsScene.Step);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(sliding.GetComponent<ContactRecorder>()!.Stay > 30);
+    }
 }
