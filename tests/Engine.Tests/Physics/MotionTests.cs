@@ -142,6 +142,21 @@ public sealed class MotionTests : IDisposable
     }
 
     [Fact]
+    public void InstantiatedBody_FallsOnItsOwn_BesideItsOriginal()
+    {
+        PhysicsScene.Ground();
+        var original = PhysicsScene.Box(new Vector3(0, 2, 0));
+        var copy = EngineObject.Instantiate(original.SceneObject);
+        copy.Transform.Position = new Vector3(3, 4, 0);
+        _host.Step(240);
+
+        Assert.Equal(0.5f, original.Transform.Position.Y, 2);
+        Assert.Equal(0.5f, copy.Transform.Position.Y, 2);
+        Assert.Equal(3f, copy.Transform.Position.X, 2);
+        Assert.Equal(0f, original.Transform.Position.X, 2);
+    }
+
+    [Fact]
     public void StepWithContactsAndCallbacks_AllocatesNothingOnceWarm()
     {
         PhysicsScene.Ground().SceneObject.AddComponent<ContactRecorder>();
