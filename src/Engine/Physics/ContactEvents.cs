@@ -42,8 +42,9 @@ internal static class ContactEvents
                 var phase = !was ? Phase.Enter : touching ? Phase.Stay : Phase.Exit;
                 if (phase == Phase.Exit)
                 {
-                    pair.BodyA?.WakeUp();
-                    pair.BodyB?.WakeUp();
+                    // A sleeper loses a support or a neighbour; an awake body keeps counting its time at rest.
+                    WakeIfSleeping(pair.BodyA);
+                    WakeIfSleeping(pair.BodyB);
                 }
 
                 Report(pair, phase);
@@ -51,6 +52,14 @@ internal static class ContactEvents
 
             pair.HasRelativeVelocity = false;
             pair.ImpulseOnB = System.Numerics.Vector3.Zero;
+        }
+    }
+
+    private static void WakeIfSleeping(Rigidbody? body)
+    {
+        if (body is { IsSleeping: true })
+        {
+            body.WakeUp();
         }
     }
 
