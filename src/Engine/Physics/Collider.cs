@@ -45,7 +45,7 @@ public abstract class Collider : Behaviour
         {
             if (!(value >= 0 && value <= 1))
             {
-                throw new ArgumentOutOfRangeException(nameof(Restitution), value, "Restitution must be between 0 and 1, not " + value + ".");
+                throw new ArgumentOutOfRangeException(nameof(Restitution), value, "Restitution must be between 0 and 1, not " + PhysicsCheck.Show(value) + ".");
             }
 
             _restitution = value;

@@ -42,8 +42,9 @@ internal static class ContactEvents
                 var phase = !was ? Phase.Enter : touching ? Phase.Stay : Phase.Exit;
                 if (phase == Phase.Exit)
                 {
-                    pair.BodyA?.WakeUp();
-                    pair.BodyB?.WakeUp();
+                    // A sleeper loses a support or a neighbour; an awake body keeps counting its time at rest.
+                    WakeIfSleeping(pair.BodyA);
+                    WakeIfSleeping(pair.BodyB);
                 }
 
                 Report(pair, phase);
@@ -51,6 +52,14 @@ internal static class ContactEvents
 
             pair.HasRelativeVelocity = false;
             pair.ImpulseOnB = System.Numerics.Vector3.Zero;
+        }
+    }
+
+    private static void WakeIfSleeping(Rigidbody? body)
+    {
+        if (body is { IsSleeping: true })
+        {
+            body.WakeUp();
         }
     }
 
@@ -73,7 +82,7 @@ internal static class ContactEvents
     {
         collision.Collider = other;
         collision.Rigidbody = otherBody;
-        collision.RelativeVelocity = pair.RelativeVelocity * sign;
+        collision.RelativeVelocity = pair.RelativeVelocity * -sign;
         collision.Impulse = pair.ImpulseOnB * sign;
         var list = collision.ContactList;
         list.Clear();
@@ -82,7 +91,8 @@ internal static class ContactEvents
             return;
         }
 
-        // The manifold's normal points from A to B; each side sees it pointing from the other towards itself.
+        // The manifold's normal points from A to B and the relative velocity is B's less A's; each side sees the
+        // normal pointing from the other towards itself and the other's velocity relative to its own.
         var normal = pair.Manifold.Normal * sign;
         for (var i = 0; i < pair.Manifold.Count; i++)
         {

@@ -12,12 +12,10 @@ internal struct SolverPoint
     public Vector3 ArmB;
     public float Depth;
     public float NormalMass;
-    public float TangentMass1;
-    public float TangentMass2;
     public float Target;
+    public float Bias;
+    public float PushImpulse;
     public float NormalImpulse;
-    public float TangentImpulse1;
-    public float TangentImpulse2;
 }
 
 [InlineArray(Manifold.Capacity)]
@@ -45,6 +43,17 @@ internal sealed class ContactPair
     public Vector3 Tangent1;
     public Vector3 Tangent2;
     public float Friction;
+
+    // Friction acts once per pair, at the centre of its points: two directions across the normal and a twist about it.
+    public Vector3 FrictionArmA;
+    public Vector3 FrictionArmB;
+    public float FrictionMass1;
+    public float FrictionMass2;
+    public float TwistMass;
+    public float TwistRadius;
+    public float FrictionImpulse1;
+    public float FrictionImpulse2;
+    public float TwistImpulse;
     public float Restitution;
     public int SeenStep;
     public bool TouchedThisStep;
@@ -64,6 +73,7 @@ internal sealed class ContactPair
         B = b;
         Key = key;
         PointCount = 0;
+        FrictionImpulse1 = FrictionImpulse2 = TwistImpulse = 0;
         SeenStep = -1;
         TouchedThisStep = false;
         WasTouching = false;

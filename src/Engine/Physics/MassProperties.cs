@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Lantern.Engine;
 
 /// <summary>
-/// A body's inertia from its colliders: the mass spread over them by volume, each shape's own inertia
+/// A body's inertia from its solid colliders (triggers weigh nothing): the mass spread over them by volume, each shape's own inertia
 /// about its axes plus its offset from the body's origin. The centre of mass is the body's origin.
 /// </summary>
 internal static class MassProperties
@@ -13,13 +13,18 @@ internal static class MassProperties
         var mass = body.Mass;
         var colliders = body.Colliders;
         var totalVolume = 0f;
+        var solid = 0;
         foreach (var c in colliders)
         {
-            totalVolume += Volume(c.Shape);
+            if (!c.IsTrigger)
+            {
+                totalVolume += Volume(c.Shape);
+                solid++;
+            }
         }
 
         var inertia = Vector3.Zero;
-        if (colliders.Count == 0 || !(totalVolume > 0))
+        if (solid == 0 || !(totalVolume > 0))
         {
             inertia = new Vector3(mass / 6f);
         }
@@ -27,6 +32,11 @@ internal static class MassProperties
         {
             foreach (var c in colliders)
             {
+                if (c.IsTrigger)
+                {
+                    continue;
+                }
+
                 var share = mass * Volume(c.Shape) / totalVolume;
                 var d = c.BodyLocalPosition;
                 var offset = new Vector3((d.Y * d.Y) + (d.Z * d.Z), (d.X * d.X) + (d.Z * d.Z), (d.X * d.X) + (d.Y * d.Y));

@@ -10,7 +10,7 @@ public static class Physics
 {
     private static PhysicsWorld _world = new();
     private static Vector3 _gravity = new(0, -9.81f, 0);
-    private static int _substeps = 4;
+    private static int _substeps = 8;
     private static int _iterations = 10;
 
     static Physics() => ProcessState.RegisterReset(typeof(Physics), Reset);
@@ -35,7 +35,7 @@ public static class Physics
         {
             if (value is < 1 or > 64)
             {
-                throw new ArgumentOutOfRangeException(nameof(Substeps), value, "Substeps must be from 1 to 64, not " + value + ".");
+                throw new ArgumentOutOfRangeException(nameof(Substeps), value, "Substeps must be from 1 to 64, not " + value.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".");
             }
 
             _substeps = value;
@@ -50,7 +50,7 @@ public static class Physics
         {
             if (value is < 1 or > 100)
             {
-                throw new ArgumentOutOfRangeException(nameof(SolverIterations), value, "SolverIterations must be from 1 to 100, not " + value + ".");
+                throw new ArgumentOutOfRangeException(nameof(SolverIterations), value, "SolverIterations must be from 1 to 100, not " + value.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".");
             }
 
             _iterations = value;
@@ -118,7 +118,7 @@ public static class Physics
     {
         _world = new PhysicsWorld();
         _gravity = new Vector3(0, -9.81f, 0);
-        _substeps = 4;
+        _substeps = 8;
         _iterations = 10;
         QueriesHitTriggers = true;
     }
@@ -127,7 +127,7 @@ public static class Physics
     {
         if (layer is < 0 or > 31)
         {
-            throw new ArgumentOutOfRangeException(name, layer, "A layer is from 0 to 31, not " + layer + ".");
+            throw new ArgumentOutOfRangeException(name, layer, "A layer is from 0 to 31, not " + layer.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".");
         }
     }
 
@@ -142,7 +142,7 @@ public static class Physics
 
         if (!(maxDistance >= 0))
         {
-            throw new ArgumentOutOfRangeException(nameof(maxDistance), maxDistance, "maxDistance must be at least 0, not " + maxDistance + ".");
+            throw new ArgumentOutOfRangeException(nameof(maxDistance), maxDistance, "maxDistance must be at least 0, not " + PhysicsCheck.Show(maxDistance) + ".");
         }
     }
 }

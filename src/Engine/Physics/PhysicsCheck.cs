@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 
 namespace Lantern.Engine;
@@ -5,11 +6,17 @@ namespace Lantern.Engine;
 /// <summary>Checks of the values the physics setters take; an error names the value refused.</summary>
 internal static class PhysicsCheck
 {
+    public static string Show(float value) => value.ToString(CultureInfo.InvariantCulture);
+
+    public static string Show(Vector3 value) => value.ToString("G", CultureInfo.InvariantCulture);
+
+    public static string Show(Quaternion value) => value.ToString();
+
     public static void Positive(float value, string name)
     {
         if (!(value > 0) || float.IsInfinity(value))
         {
-            throw new ArgumentOutOfRangeException(name, value, name + " must be a finite number above 0, not " + value + ".");
+            throw new ArgumentOutOfRangeException(name, value, name + " must be a finite number above 0, not " + Show(value) + ".");
         }
     }
 
@@ -17,7 +24,7 @@ internal static class PhysicsCheck
     {
         if (!(value >= 0) || float.IsInfinity(value))
         {
-            throw new ArgumentOutOfRangeException(name, value, name + " must be a finite number of at least 0, not " + value + ".");
+            throw new ArgumentOutOfRangeException(name, value, name + " must be a finite number of at least 0, not " + Show(value) + ".");
         }
     }
 
@@ -25,7 +32,7 @@ internal static class PhysicsCheck
     {
         if (!(value.X > 0 && value.Y > 0 && value.Z > 0) || !float.IsFinite(value.X) || !float.IsFinite(value.Y) || !float.IsFinite(value.Z))
         {
-            throw new ArgumentOutOfRangeException(name, value, name + " must have finite components above 0, not " + value + ".");
+            throw new ArgumentOutOfRangeException(name, value, name + " must have finite components above 0, not " + Show(value) + ".");
         }
     }
 
@@ -33,7 +40,7 @@ internal static class PhysicsCheck
     {
         if (!float.IsFinite(value.X) || !float.IsFinite(value.Y) || !float.IsFinite(value.Z))
         {
-            throw new ArgumentOutOfRangeException(name, value, name + " must have finite components, not " + value + ".");
+            throw new ArgumentOutOfRangeException(name, value, name + " must have finite components, not " + Show(value) + ".");
         }
     }
 
@@ -41,7 +48,7 @@ internal static class PhysicsCheck
     {
         if (!float.IsFinite(value.X) || !float.IsFinite(value.Y) || !float.IsFinite(value.Z) || !float.IsFinite(value.W) || value.LengthSquared() < 1e-12f)
         {
-            throw new ArgumentOutOfRangeException(name, value, name + " must be a finite rotation, not " + value + ".");
+            throw new ArgumentOutOfRangeException(name, value, name + " must be a finite rotation, not " + Show(value) + ".");
         }
     }
 }

@@ -9,9 +9,9 @@ namespace Lantern.Engine;
 /// </summary>
 internal sealed class PhysicsWorld
 {
-    private const float SleepLinear = 0.02f;
-    private const float SleepAngular = 0.05f;
-    private const float TimeToSleep = 0.5f;
+    private const float SleepLinear = 0.05f;
+    private const float SleepAngular = 0.1f;
+    private const float TimeToSleep = 0.3f;
     private const float WakeSpeed = 0.1f;
 
     // Contacts within this distance count as touching for callbacks; the solver also sees points a little farther apart.
@@ -25,6 +25,7 @@ internal sealed class PhysicsWorld
     private readonly List<ContactPair> _solving = [];
     private readonly Stack<ContactPair> _pool = new();
     private readonly Rigidbody _fixed = new();
+    private readonly Islands _islands = new();
     private int _nextColliderId;
     private int _step;
     private float _substepTime;
@@ -133,6 +134,7 @@ internal sealed class PhysicsWorld
         EndStep(dt);
         ContactEvents.Deliver(_pairs, _step);
         RemoveEndedPairs();
+        _islands.Update(_bodies, _pairs, TimeToSleep);
     }
 
     /// <summary>A broad-phase pair: filters it, updates its contact and queues it for the solver.</summary>
@@ -355,7 +357,15 @@ internal sealed class PhysicsWorld
         {
             foreach (var pair in _solving)
             {
-                ContactSolver.Solve(pair, pair.BodyA ?? _fixed, pair.BodyB ?? _fixed);
+                ContactSolver.Solve(pair, pair.BodyA ?? _fixed, pair.BodyB ?? _fixed, it);
+            }
+        }
+
+        for (var it = 0; it < iterations; it++)
+        {
+            foreach (var pair in _solving)
+            {
+                ContactSolver.SolvePush(pair, pair.BodyA ?? _fixed, pair.BodyB ?? _fixed);
             }
         }
 
@@ -371,8 +381,10 @@ internal sealed class PhysicsWorld
                 continue;
             }
 
-            body.SolverPosition += body.SolverVelocity * h;
-            var w = body.SolverAngularVelocity;
+            body.SolverPosition += (body.SolverVelocity + body.PushVelocity) * h;
+            var w = body.SolverAngularVelocity + body.PushAngularVelocity;
+            body.PushVelocity = Vector3.Zero;
+            body.PushAngularVelocity = Vector3.Zero;
             if (w != Vector3.Zero)
             {
                 var q = body.SolverRotation;
@@ -425,10 +437,6 @@ internal sealed class PhysicsWorld
         }
 
         body.SleepTimer += dt;
-        if (body.SleepTimer >= TimeToSleep)
-        {
-            body.Sleep();
-        }
     }
 
     /// <summary>Drops the pairs that ended or lost a collider; a pair of two resting sides is kept as it was.</summary>

@@ -101,6 +101,10 @@ public sealed class Rigidbody : Component
     internal Quaternion SolverRotation = Quaternion.Identity;
     internal Vector3 SolverVelocity;
     internal Vector3 SolverAngularVelocity;
+
+    // Velocities that only undo overlap: they move the body in the substep and are then dropped, so pushing apart adds no momentum.
+    internal Vector3 PushVelocity;
+    internal Vector3 PushAngularVelocity;
     internal float SolverInverseMass;
     internal Vector3 InverseInertiaLocal;
     internal Vector3 SolverInverseInertia;

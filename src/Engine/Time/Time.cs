@@ -36,7 +36,7 @@ public static class Time
         {
             if (!float.IsFinite(value) || value <= 0)
             {
-                throw new ArgumentOutOfRangeException(nameof(value), value, "The fixed time step must be a finite number of seconds above 0, not " + value + ".");
+                throw new ArgumentOutOfRangeException(nameof(value), value, "The fixed time step must be a finite number of seconds above 0, not " + value.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".");
             }
 
             _fixedDeltaTime = value;
