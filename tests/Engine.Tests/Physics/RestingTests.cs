@@ -31,7 +31,7 @@ public sealed class RestingTests : IDisposable
         Assert.Empty(_host.Errors);
     }
 
-    [Fact(Skip = "Not met yet: the 50-row pyramid keeps bouncing by about a centimetre at its top and never falls asleep (see docs/physics.md).")]
+    [Fact]
     public void Pyramid_OfTwelveHundredSeventyFiveBoxes_StaysWithinAMillimetreForTenSeconds()
     {
         PhysicsScene.Ground();
