@@ -54,6 +54,10 @@ internal sealed class ContactPair
     public float FrictionImpulse1;
     public float FrictionImpulse2;
     public float TwistImpulse;
+
+    /// <summary>Height of the contact's centre against gravity, for the bottom-up pass.</summary>
+    public float Height;
+    public Vector3 Centre;
     public float Restitution;
     public int SeenStep;
     public bool TouchedThisStep;

@@ -11,7 +11,7 @@ namespace Lantern.Engine;
 internal static class ContactSolver
 {
     private const float Baumgarte = 0.2f;
-    private const float Slop = 0.00005f;
+    private const float Slop = 0.00001f;
     private const float RestitutionThreshold = 0.5f;
     private const float MatchDistanceSquared = 0.05f * 0.05f;
 
@@ -84,6 +84,7 @@ internal static class ContactSolver
         pair.Normal = n;
         pair.Tangent1 = t1;
         pair.Tangent2 = t2;
+        pair.Centre = centre;
         pair.FrictionArmA = centre - a.SolverPosition;
         pair.FrictionArmB = centre - b.SolverPosition;
         pair.FrictionMass1 = InverseOf(EffectiveMass(a, b, pair.FrictionArmA, pair.FrictionArmB, t1));
@@ -144,6 +145,42 @@ internal static class ContactSolver
             var old = sp.NormalImpulse;
             sp.NormalImpulse = MathF.Max(old + (sp.NormalMass * (sp.Target - vn)), 0);
             Apply(a, b, sp.ArmA, sp.ArmB, n * (sp.NormalImpulse - old));
+        }
+    }
+
+    /// <summary>
+    /// A last pass, bottom up, over contacts whose normal is near the vertical: the upper body moves along the
+    /// normal, without turning, just enough that its points stop closing in on the lower one, on average; the
+    /// lower body counts as fixed. A stack
+    /// then takes its load at once instead of sinking while the iterations spread it (shock propagation).
+    /// </summary>
+    public static void SolveShock(ContactPair pair, Rigidbody a, Rigidbody b, Vector3 up)
+    {
+        var n = pair.Normal;
+        var vertical = Vector3.Dot(n, up);
+        if (MathF.Abs(vertical) < 0.7f)
+        {
+            return;
+        }
+
+        var upper = vertical > 0 ? b : a;
+        if (upper.SolverInverseMass == 0)
+        {
+            return;
+        }
+
+        // The mean closing speed of the points: a body that tips is left to the iterations, only its sinking is stopped.
+        var closing = 0f;
+        for (var i = 0; i < pair.PointCount; i++)
+        {
+            ref var sp = ref pair.Points[i];
+            closing += sp.Target - Vector3.Dot(RelativeVelocity(a, b, sp.ArmA, sp.ArmB), n);
+        }
+
+        closing /= pair.PointCount;
+        if (closing > 0)
+        {
+            upper.SolverVelocity += n * (vertical > 0 ? closing : -closing);
         }
     }
 

@@ -11,11 +11,14 @@ internal sealed class PhysicsWorld
 {
     private const float SleepLinear = 0.05f;
     private const float SleepAngular = 0.1f;
-    private const float TimeToSleep = 0.3f;
+    private const float TimeToSleep = 0.15f;
     private const float WakeSpeed = 0.1f;
 
     // Contacts within this distance count as touching for callbacks; the solver also sees points a little farther apart.
     private const float TouchDistance = 0.001f;
+
+    private static readonly Comparison<ContactPair> ByHeight = static (x, y) =>
+        x.Height != y.Height ? x.Height.CompareTo(y.Height) : x.Key.CompareTo(y.Key);
 
     private readonly List<Collider> _colliders = [];
     private readonly List<Rigidbody> _bodies = [];
@@ -358,6 +361,21 @@ internal sealed class PhysicsWorld
             foreach (var pair in _solving)
             {
                 ContactSolver.Solve(pair, pair.BodyA ?? _fixed, pair.BodyB ?? _fixed, it);
+            }
+        }
+
+        if (gravity != Vector3.Zero && _solving.Count > 0)
+        {
+            var up = -Vector3.Normalize(gravity);
+            foreach (var pair in _solving)
+            {
+                pair.Height = Vector3.Dot(pair.Centre, up);
+            }
+
+            _solving.Sort(ByHeight);
+            foreach (var pair in _solving)
+            {
+                ContactSolver.SolveShock(pair, pair.BodyA ?? _fixed, pair.BodyB ?? _fixed, up);
             }
         }
 

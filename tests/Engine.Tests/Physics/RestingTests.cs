@@ -31,7 +31,7 @@ public sealed class RestingTests : IDisposable
         Assert.Empty(_host.Errors);
     }
 
-    [Fact(Skip = "Not met yet: the 50-row pyramid keeps bouncing by about a centimetre at its top and never falls asleep (see docs/physics.md).")]
+    [Fact]
     public void Pyramid_OfTwelveHundredSeventyFiveBoxes_StaysWithinAMillimetreForTenSeconds()
     {
         PhysicsScene.Ground();
@@ -52,5 +52,26 @@ public sealed class RestingTests : IDisposable
 
         Assert.True(PhysicsScene.MaxDrift(bodies, start) < 0.001f, "drift " + PhysicsScene.MaxDrift(bodies, start));
         Assert.All(bodies, b => Assert.True(b.IsSleeping));
+    }
+
+    [Fact]
+    public void SleepingBodies_WakeWhenStruck_AndWhenTheirSupportGoes()
+    {
+        PhysicsScene.Ground();
+        var lower = PhysicsScene.Box(new Vector3(0, 0.5f, 0));
+        var upper = PhysicsScene.Box(new Vector3(0, 1.5f, 0));
+        _host.Step(60);
+        Assert.True(lower.IsSleeping && upper.IsSleeping);
+
+        var ball = PhysicsScene.Sphere(new Vector3(0, 5, 0), 0.3f);
+        _host.StepUntil(() => ball.Transform.Position.Y < 2.4f, 120);
+        _host.Step();
+        Assert.False(upper.IsSleeping);
+        _host.Step(120);
+        Assert.True(upper.IsSleeping);
+
+        EngineObject.Destroy(lower.SceneObject);
+        _host.Step(60);
+        Assert.Equal(0.5f, upper.Transform.Position.Y, 2);
     }
 }
