@@ -19,8 +19,9 @@ public class PointerBenchmarks
     private const int Sprites = Columns * Rows;
 
     private readonly Vector2[] _positions = new Vector2[Sprites];
-    private readonly Vector2[] _halfSizes = new Vector2[Sprites];
-    private readonly Vector2[] _axes = new Vector2[Sprites];
+    private readonly Vector2[] _sizes = new Vector2[Sprites];
+    private readonly Vector3[] _scales = new Vector3[Sprites];
+    private readonly Quaternion[] _rotations = new Quaternion[Sprites];
     private string _dataDirectory = "";
     private Camera _camera = null!;
     private int _step;
@@ -45,8 +46,9 @@ public class PointerBenchmarks
             sceneObject.AddComponent<Hover>();
 
             _positions[i] = position;
-            _halfSizes[i] = new Vector2(12 * scale, 12 * scale);
-            _axes[i] = new Vector2(MathF.Cos(turn), MathF.Sin(turn));
+            _sizes[i] = sprite.Size;
+            _scales[i] = sceneObject.Transform.LossyScale;
+            _rotations[i] = sceneObject.Transform.Rotation;
         }
 
         // The first frames learn the pointer and fill the lists the frames reuse.
@@ -74,10 +76,15 @@ public class PointerBenchmarks
         var world = _camera.ScreenToWorldPoint(new Vector3(screen, 0));
         for (var i = Sprites - 1; i >= 0; i--)
         {
+            // The sprite raycaster's rectangle test, on arrays of what each sprite's transform holds.
+            var halfWidth = MathF.Abs(_sizes[i].X * _scales[i].X) / 2;
+            var halfHeight = MathF.Abs(_sizes[i].Y * _scales[i].Y) / 2;
+            var axis = Vector3.Transform(Vector3.UnitX, _rotations[i]);
+            var length = MathF.Sqrt((axis.X * axis.X) + (axis.Y * axis.Y));
+            var (cos, sin) = length > 1e-6f ? (axis.X / length, axis.Y / length) : (1f, 0f);
             var dx = world.X - _positions[i].X;
             var dy = world.Y - _positions[i].Y;
-            var axis = _axes[i];
-            if (MathF.Abs((dx * axis.X) + (dy * axis.Y)) <= _halfSizes[i].X && MathF.Abs((dy * axis.X) - (dx * axis.Y)) <= _halfSizes[i].Y)
+            if (MathF.Abs((dx * cos) + (dy * sin)) <= halfWidth && MathF.Abs((dy * cos) - (dx * sin)) <= halfHeight)
             {
                 _hits++;
                 return i;
