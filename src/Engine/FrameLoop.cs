@@ -24,6 +24,7 @@ internal static class FrameLoop
 
         RoutineScheduler.RunFramePass();
         AnimatorRunner.RunFramePass();
+        FramePasses.Run();
         BehaviourRunner.RunLateUpdate();
 
         display?.Render();
