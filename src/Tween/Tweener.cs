@@ -207,6 +207,9 @@ public abstract class Tweener
         }
 
         _loopTime = _duration;
+
+        // Complete again from one of the callbacks below finds it complete already.
+        _complete = true;
         Render(_loopIndex, _duration);
         if (Invoke(_onUpdate, version) && Invoke(_onStepComplete, version))
         {
