@@ -49,9 +49,21 @@ internal static class TweenPools
 
     public static NumericTween<Rgba32, ColorMath> RentColor() => Counted(_colors.Rent() ?? new());
 
-    public static TextTween RentText() => Counted(_texts.Rent() ?? new());
+    public static TextTween RentText()
+    {
+        var tween = _texts.Rent() ?? new();
+        CountTween();
+        return tween;
+    }
 
-    public static VibrationTween RentVibration() => Counted(_vibrations.Rent() ?? new());
+
+    public static VibrationTween RentVibration()
+    {
+        var tween = _vibrations.Rent() ?? new();
+        CountTween();
+        return tween;
+    }
+
 
     public static Sequence RentSequence()
     {
@@ -108,14 +120,18 @@ internal static class TweenPools
     private static T Counted<T>(T tween)
         where T : Tweener
     {
+        CountTween();
+        return tween;
+    }
+
+    private static void CountTween()
+    {
         if (++_liveTweens > TweenCapacity && !_warnedTweens)
         {
             _warnedTweens = true;
             Log.Warning("Tweens alive at once passed the capacity of " + TweenCapacity + ": " + _liveTweens +
                 " are alive. The pools grow to hold them; set Tweens.SetCapacity to what the game needs.");
         }
-
-        return tween;
     }
 
     private static void Reset()

@@ -10,7 +10,7 @@ namespace Lantern.Tween;
 internal static class TweenRunner
 {
     private static readonly Action Pass = RunFramePass;
-    private static Tweener?[] _items = new Tweener?[256];
+    private static Slot[] _items = new Slot[256];
     private static int _count;
     private static int _holes;
     private static int _walking;
@@ -40,7 +40,7 @@ internal static class TweenRunner
             }
         }
 
-        _items[_count] = tween;
+        _items[_count].Tween = tween;
         tween._runnerSlot = _count++;
     }
 
@@ -52,7 +52,7 @@ internal static class TweenRunner
             return;
         }
 
-        _items[slot] = null;
+        _items[slot].Tween = null;
         tween._runnerSlot = -1;
         _holes++;
     }
@@ -67,7 +67,7 @@ internal static class TweenRunner
             var end = _count;
             for (var i = 0; i < end; i++)
             {
-                if (_items[i] is not { } tween || !Matches(tween, key, byId))
+                if (_items[i].Tween is not { } tween || !Matches(tween, key, byId))
                 {
                     continue;
                 }
@@ -104,7 +104,7 @@ internal static class TweenRunner
                 catch (Exception e)
                 {
                     // A tween whose setter or callback throws is stopped: its values are half written and it would throw again.
-                    var tween = _items[i];
+                    var tween = _items[i].Tween;
                     Log.Exception(e, "A tween failed and was killed");
                     KillQuietly(tween);
                     i++;
@@ -124,7 +124,7 @@ internal static class TweenRunner
         var items = _items;
         for (; i < end; i++)
         {
-            var tween = items[i];
+            var tween = items[i].Tween;
             if (tween is null)
             {
                 continue;
@@ -178,12 +178,12 @@ internal static class TweenRunner
         var write = 0;
         for (var read = 0; read < _count; read++)
         {
-            if (_items[read] is not { } tween)
+            if (_items[read].Tween is not { } tween)
             {
                 continue;
             }
 
-            _items[write] = tween;
+            _items[write].Tween = tween;
             tween._runnerSlot = write++;
         }
 
@@ -199,10 +199,16 @@ internal static class TweenRunner
             FramePasses.Remove(Pass);
         }
 
-        _items = new Tweener?[256];
+        _items = new Slot[256];
         _count = 0;
         _holes = 0;
         _walking = 0;
         _hooked = false;
+    }
+
+    /// <summary>A slot of the list: a struct, so that storing a tween needs no array type check.</summary>
+    private struct Slot
+    {
+        public Tweener? Tween;
     }
 }

@@ -141,8 +141,7 @@ public static class Tweens
         return TweenRunner.ForEach(target, byId: false, Nothing) > 0;
     }
 
-    internal static T Start<T, TValue>(T tween, TweenGetter<TValue>? getter, TweenSetter<TValue>? setter, TValue end, float duration)
-        where T : ValueTween<TValue>
+    internal static ValueTween<TValue> Start<TValue>(ValueTween<TValue> tween, TweenGetter<TValue>? getter, TweenSetter<TValue>? setter, TValue end, float duration)
     {
         if (getter is null || setter is null || !IsDuration(duration))
         {
