@@ -47,8 +47,11 @@ internal static class TweenRunner
     public static void Remove(Tweener tween)
     {
         var slot = tween._runnerSlot;
-        if (slot < 0)
+
+        // A tween kept from before a reset of the process state points into a list that is gone.
+        if (slot < 0 || slot >= _count || !ReferenceEquals(_items[slot].Tween, tween))
         {
+            tween._runnerSlot = -1;
             return;
         }
 

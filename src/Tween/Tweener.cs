@@ -409,7 +409,13 @@ public abstract class Tweener
         {
             _loopTime = t;
             Render(_loopIndex, t);
-            _onUpdate?.Invoke();
+
+            // The setter may have killed it, and a tween made then may have this object already.
+            if (_version == version)
+            {
+                _onUpdate?.Invoke();
+            }
+
             return;
         }
 
@@ -580,6 +586,11 @@ public abstract class Tweener
             {
                 _loopTime = t;
                 Render(_loopIndex, t);
+                if (_version != version)
+                {
+                    return;
+                }
+
                 break;
             }
 
@@ -587,6 +598,11 @@ public abstract class Tweener
             {
                 _loopTime = _duration;
                 Render(_loopIndex, _duration);
+                if (_version != version)
+                {
+                    return;
+                }
+
                 if (last)
                 {
                     if (Invoke(_onUpdate, version) && Invoke(_onStepComplete, version))

@@ -91,4 +91,28 @@ public sealed class CallbackTests
         tween.Goto(100f);
         Assert.Equal(0f, probe.Value);
     }
+
+    [Fact]
+    public void ASetterThatKillsItsTweenAndStartsAnother_LeavesTheNewOneAlone()
+    {
+        using var host = new EngineTestHost(frameStep: 0.25f);
+        var next = new Probe();
+        var updates = 0;
+        ValueTween<float>? first = null;
+        ValueTween<float>? second = null;
+        first = Tweens.To(() => 0f, _ =>
+        {
+            if (second is null)
+            {
+                first!.Kill();
+                second = next.To(1f, 1f).SetEase(Ease.Linear).OnUpdate(() => updates++);
+            }
+        }, 1f, 1f);
+
+        host.Step();
+        Assert.Same(first, second);
+        Assert.Equal((0, 0f), (updates, next.Value));
+        host.Step();
+        Assert.Equal((1, 0.25f), (updates, next.Value));
+    }
 }
