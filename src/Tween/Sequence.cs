@@ -121,7 +121,7 @@ public sealed class Sequence : Tweener
         for (var i = 0; i < _childCount; i++)
         {
             var child = _children[i];
-            if (Equals(byId ? child._id : child._target, target) || (child is Sequence s && s.Contains(target, byId)))
+            if (Equals(byId ? child._hooks?.Id : child._target, target) || (child is Sequence s && s.Contains(target, byId)))
             {
                 return true;
             }

@@ -153,7 +153,7 @@ internal static class TweenRunner
             return true;
         }
 
-        return Equals(byId ? tween._id : tween._target, key) || (tween is Sequence sequence && sequence.Contains(key, byId));
+        return Equals(byId ? tween._hooks?.Id : tween._target, key) || (tween is Sequence sequence && sequence.Contains(key, byId));
     }
 
     private static void KillQuietly(Tweener? tween)

@@ -9,7 +9,7 @@ public static class TweenSettings
         where T : Tweener
     {
         ArgumentNullException.ThrowIfNull(tween);
-        if (ease == Ease.Custom && tween._easeFunction is null && tween._easeCurve is null)
+        if (ease == Ease.Custom && tween._hooks?.EaseFunction is null && tween._hooks?.EaseCurve is null)
         {
             throw new ArgumentException("A custom ease is set with its function or curve.", nameof(ease));
         }
@@ -31,8 +31,8 @@ public static class TweenSettings
     {
         ArgumentNullException.ThrowIfNull(tween);
         ArgumentNullException.ThrowIfNull(ease);
-        tween._easeFunction = ease;
-        tween._easeCurve = null;
+        tween.Hooks.EaseFunction = ease;
+        tween.Hooks.EaseCurve = null;
         tween._ease = Ease.Custom;
         return tween;
     }
@@ -43,8 +43,8 @@ public static class TweenSettings
     {
         ArgumentNullException.ThrowIfNull(tween);
         ArgumentNullException.ThrowIfNull(curve);
-        tween._easeCurve = curve;
-        tween._easeFunction = null;
+        tween.Hooks.EaseCurve = curve;
+        tween.Hooks.EaseFunction = null;
         tween._ease = Ease.Custom;
         return tween;
     }
@@ -111,7 +111,7 @@ public static class TweenSettings
         where T : Tweener
     {
         ArgumentNullException.ThrowIfNull(tween);
-        tween._id = id;
+        tween.Hooks.Id = id;
         return tween;
     }
 
@@ -156,7 +156,7 @@ public static class TweenSettings
         where T : Tweener
     {
         ArgumentNullException.ThrowIfNull(tween);
-        tween._onStart = callback;
+        tween.Hooks.OnStart = callback;
         return tween;
     }
 
@@ -165,7 +165,7 @@ public static class TweenSettings
         where T : Tweener
     {
         ArgumentNullException.ThrowIfNull(tween);
-        tween._onPlay = callback;
+        tween.Hooks.OnPlay = callback;
         return tween;
     }
 
@@ -183,7 +183,7 @@ public static class TweenSettings
         where T : Tweener
     {
         ArgumentNullException.ThrowIfNull(tween);
-        tween._onStepComplete = callback;
+        tween.Hooks.OnStepComplete = callback;
         return tween;
     }
 
@@ -191,7 +191,7 @@ public static class TweenSettings
         where T : Tweener
     {
         ArgumentNullException.ThrowIfNull(tween);
-        tween._onComplete = callback;
+        tween.Hooks.OnComplete = callback;
         return tween;
     }
 
@@ -200,7 +200,7 @@ public static class TweenSettings
         where T : Tweener
     {
         ArgumentNullException.ThrowIfNull(tween);
-        tween._onKill = callback;
+        tween.Hooks.OnKill = callback;
         return tween;
     }
 

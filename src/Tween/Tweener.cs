@@ -19,20 +19,13 @@ public abstract class Tweener
     internal int _loops = 1;
     internal LoopType _loopType;
     internal Ease _ease = Ease.OutQuad;
-    internal EaseFunction? _easeFunction;
-    internal AnimationCurve? _easeCurve;
     internal bool _unscaledTime;
     internal bool _autoKill = true;
     internal bool _speedBased;
-    internal object? _id;
     internal object? _target;
     internal EngineObject? _targetObject;
-    internal TweenCallback? _onStart;
-    internal TweenCallback? _onPlay;
     internal TweenCallback? _onUpdate;
-    internal TweenCallback? _onStepComplete;
-    internal TweenCallback? _onComplete;
-    internal TweenCallback? _onKill;
+    internal TweenHooks? _hooks;
 
     internal bool _active;
     internal bool _playing;
@@ -53,7 +46,7 @@ public abstract class Tweener
     {
     }
 
-    public object? Id => _id;
+    public object? Id => _hooks?.Id;
 
     public object? Target => _target;
 
@@ -106,6 +99,8 @@ public abstract class Tweener
 
     internal bool IsSequence => this is Sequence;
 
+    internal TweenHooks Hooks => _hooks ??= new TweenHooks();
+
     /// <summary>The outermost sequence this one is nested in, or this.</summary>
     internal Tweener Root
     {
@@ -133,7 +128,7 @@ public abstract class Tweener
         _playing = true;
         if (_started)
         {
-            Invoke(_onPlay);
+            Invoke(_hooks?.OnPlay);
         }
     }
 
@@ -168,7 +163,7 @@ public abstract class Tweener
         _playing = true;
         if (_started)
         {
-            Invoke(_onPlay);
+            Invoke(_hooks?.OnPlay);
         }
     }
 
@@ -211,7 +206,7 @@ public abstract class Tweener
         // Complete again from one of the callbacks below finds it complete already.
         _complete = true;
         Render(_loopIndex, _duration);
-        if (Invoke(_onUpdate, version) && Invoke(_onStepComplete, version))
+        if (Invoke(_onUpdate, version) && Invoke(_hooks?.OnStepComplete, version))
         {
             Finish(version);
         }
@@ -303,7 +298,7 @@ public abstract class Tweener
         _playing = andPlay;
         if (andPlay && !wasPlaying)
         {
-            Invoke(_onPlay);
+            Invoke(_hooks?.OnPlay);
         }
     }
 
@@ -326,20 +321,13 @@ public abstract class Tweener
         _loops = 1;
         _loopType = LoopType.Restart;
         _ease = Ease.OutQuad;
-        _easeFunction = null;
-        _easeCurve = null;
         _unscaledTime = false;
         _autoKill = true;
         _speedBased = false;
-        _id = null;
+        _hooks?.Clear();
         _target = null;
         _targetObject = null;
-        _onStart = null;
-        _onPlay = null;
         _onUpdate = null;
-        _onStepComplete = null;
-        _onComplete = null;
-        _onKill = null;
         _active = false;
         _playing = false;
         _started = false;
@@ -375,12 +363,12 @@ public abstract class Tweener
             return Easing.Evaluate(_ease, p, _overshoot);
         }
 
-        if (_easeFunction is not null)
+        if (_hooks?.EaseFunction is { } function)
         {
-            return _easeFunction(p);
+            return function(p);
         }
 
-        return _easeCurve is not null ? _easeCurve.Evaluate(p) : p;
+        return _hooks?.EaseCurve is { } curve ? curve.Evaluate(p) : p;
     }
 
     /// <summary>One frame of play, by <paramref name="dt"/> seconds of this tween's time.</summary>
@@ -436,7 +424,7 @@ public abstract class Tweener
         {
             _started = true;
             Capture();
-            if (!Invoke(_onStart, rootVersion, root))
+            if (!Invoke(_hooks?.OnStart, rootVersion, root))
             {
                 return;
             }
@@ -474,7 +462,7 @@ public abstract class Tweener
 
         for (var i = 0; i < loopsEnded; i++)
         {
-            if (!Invoke(_onStepComplete, rootVersion, root))
+            if (!Invoke(_hooks?.OnStepComplete, rootVersion, root))
             {
                 return;
             }
@@ -483,9 +471,9 @@ public abstract class Tweener
         if (position >= full && !_complete)
         {
             _complete = true;
-            if (Invoke(_onStepComplete, rootVersion, root))
+            if (Invoke(_hooks?.OnStepComplete, rootVersion, root))
             {
-                Invoke(_onComplete, rootVersion, root);
+                Invoke(_hooks?.OnComplete, rootVersion, root);
             }
         }
     }
@@ -512,7 +500,7 @@ public abstract class Tweener
         _active = false;
         _playing = false;
         TweenRunner.Remove(this);
-        var onKill = _onKill;
+        var onKill = _hooks?.OnKill;
         if (onKill is null)
         {
             return;
@@ -570,7 +558,7 @@ public abstract class Tweener
             Capture();
         }
 
-        return Invoke(_onStart, version) && Invoke(_onPlay, version);
+        return Invoke(_hooks?.OnStart, version) && Invoke(_hooks?.OnPlay, version);
     }
 
     /// <summary>The seconds a loop lasts at <paramref name="speed"/> units a second.</summary>
@@ -605,7 +593,7 @@ public abstract class Tweener
 
                 if (last)
                 {
-                    if (Invoke(_onUpdate, version) && Invoke(_onStepComplete, version))
+                    if (Invoke(_onUpdate, version) && Invoke(_hooks?.OnStepComplete, version))
                     {
                         Finish(version);
                     }
@@ -613,7 +601,7 @@ public abstract class Tweener
                     return;
                 }
 
-                if (!Invoke(_onStepComplete, version))
+                if (!Invoke(_hooks?.OnStepComplete, version))
                 {
                     return;
                 }
@@ -645,7 +633,7 @@ public abstract class Tweener
     {
         _complete = true;
         _playing = false;
-        if (Invoke(_onComplete, version) && _autoKill)
+        if (Invoke(_hooks?.OnComplete, version) && _autoKill)
         {
             Kill();
         }
