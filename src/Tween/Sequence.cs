@@ -159,20 +159,18 @@ public sealed class Sequence : Tweener
     private protected override void Render(int loop, float time)
     {
         var local = _loopType == LoopType.Yoyo && (loop & 1) == 1 ? _duration - time : time;
-        if (loop != _renderLoop)
-        {
-            if (_loopType != LoopType.Yoyo)
-            {
-                RewindChildren();
-            }
-
-            _renderLoop = loop;
-        }
-        else if (loop == 0 && time == 0f && _renderTime > 0f)
+        if (loop == 0 && time == 0f && _renderTime > 0f)
         {
             // A restart or rewind: back to the start without playing the timeline backwards.
             RewindChildren();
         }
+        else if (loop != _renderLoop && _loopType != LoopType.Yoyo)
+        {
+            // The next restart loop: the tweens go back to their start values, silently.
+            RewindChildren();
+        }
+
+        _renderLoop = loop;
 
         var previous = _renderTime;
         _renderTime = local;

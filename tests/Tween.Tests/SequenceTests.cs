@@ -130,4 +130,27 @@ public sealed class SequenceTests
         host.Step();
         Assert.Throws<InvalidOperationException>(() => sequence.AppendInterval(1f));
     }
+
+    [Fact]
+    public void RestartLoops_RewindTheTweensSilently_AndRestartingAYoyoDoesNotPlayItBackwards()
+    {
+        using var host = new EngineTestHost(frameStep: 0.25f);
+        var probe = new Probe();
+        var loops = Tweens.Sequence().AppendCallback(probe.Note("start")).Append(probe.To(2f, 0.5f).SetEase(Ease.Linear)).SetLoops(2);
+
+        host.Step(3);
+        Assert.Equal(["start", "start"], probe.Events);
+        Assert.Equal(1f, probe.Value);
+        host.Step();
+        Assert.False(loops.IsActive);
+
+        var yoyo = new Probe();
+        var sequence = Tweens.Sequence().AppendCallback(yoyo.Note("start")).Append(yoyo.To(2f, 0.5f).SetEase(Ease.Linear))
+            .AppendCallback(yoyo.Note("end")).SetLoops(2, LoopType.Yoyo);
+        host.Step(3);
+        Assert.Equal((1f, 2), (yoyo.Value, yoyo.Events.Count));
+        sequence.Restart();
+        Assert.Equal(["start", "end", "start"], yoyo.Events);
+        Assert.Equal(0f, yoyo.Value);
+    }
 }
