@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Lantern.Engine;
 
 namespace Lantern.Tween;
@@ -124,14 +125,20 @@ internal static class TweenPools
         return tween;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void CountTween()
     {
         if (++_liveTweens > TweenCapacity && !_warnedTweens)
         {
-            _warnedTweens = true;
-            Log.Warning("Tweens alive at once passed the capacity of " + TweenCapacity + ": " + _liveTweens +
-                " are alive. The pools grow to hold them; set Tweens.SetCapacity to what the game needs.");
+            WarnTweens();
         }
+    }
+
+    private static void WarnTweens()
+    {
+        _warnedTweens = true;
+        Log.Warning("Tweens alive at once passed the capacity of " + TweenCapacity + ": " + _liveTweens +
+            " are alive. The pools grow to hold them; set Tweens.SetCapacity to what the game needs.");
     }
 
     private static void Reset()
@@ -159,6 +166,7 @@ internal static class TweenPools
         private T[] _free = new T[16];
         private int _count;
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public T? Rent()
         {
             if (_count == 0)
@@ -166,9 +174,9 @@ internal static class TweenPools
                 return null;
             }
 
-            var item = _free[--_count];
-            _free[_count] = null!;
-            return item;
+            // The slot keeps its reference until the next return overwrites it: the tween is in use and
+            // alive anyway, and leaving it saves a store on every start.
+            return _free[--_count];
         }
 
         public void Return(T item)

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Lantern.Engine;
 
 namespace Lantern.Tween;
@@ -20,7 +21,19 @@ internal static class TweenRunner
 
     public static int Count => _count - _holes;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void Add(Tweener tween)
+    {
+        if (!_hooked || _count == _items.Length)
+        {
+            MakeRoom();
+        }
+
+        _items[_count].Tween = tween;
+        tween._runnerSlot = _count++;
+    }
+
+    private static void MakeRoom()
     {
         if (!_hooked)
         {
@@ -28,20 +41,19 @@ internal static class TweenRunner
             _hooked = true;
         }
 
-        if (_count == _items.Length)
+        if (_count < _items.Length)
         {
-            if (_walking == 0 && _holes > _count / 4)
-            {
-                Compact();
-            }
-            else
-            {
-                Array.Resize(ref _items, _items.Length * 2);
-            }
+            return;
         }
 
-        _items[_count].Tween = tween;
-        tween._runnerSlot = _count++;
+        if (_walking == 0 && _holes > _count / 4)
+        {
+            Compact();
+        }
+        else
+        {
+            Array.Resize(ref _items, _items.Length * 2);
+        }
     }
 
     public static void Remove(Tweener tween)
