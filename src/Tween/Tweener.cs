@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Lantern.Engine;
 
 namespace Lantern.Tween;
@@ -350,6 +351,7 @@ public abstract class Tweener
     }
 
     /// <summary>Eased progress through the loop at <paramref name="time"/>, with yoyo loops played backwards.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal float EasedProgress(int loop, float time)
     {
         var p = _duration > 0f ? time / _duration : 1f;
@@ -372,6 +374,7 @@ public abstract class Tweener
     }
 
     /// <summary>One frame of play, by <paramref name="dt"/> seconds of this tween's time.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void Advance(float dt)
     {
         if (_delayLeft > 0f)
