@@ -25,6 +25,7 @@ internal static class FrameLoop
 
         RoutineScheduler.RunFramePass();
         AnimatorRunner.RunFramePass();
+        FramePasses.Run();
         BehaviourRunner.RunLateUpdate();
 
         display?.Render();

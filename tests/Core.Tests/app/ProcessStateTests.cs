@@ -24,10 +24,10 @@ public sealed class ProcessStateTests
     };
 
     [Fact]
-    public void EveryStaticMutableField_OfEngineAndCore_HasARegisteredReset()
+    public void EveryStaticMutableField_OfEngineCoreAndTween_HasARegisteredReset()
     {
         var missing = new List<string>();
-        foreach (var field in typeof(GameEngine).Assembly.GetTypes().Concat(typeof(global::App).Assembly.GetTypes()).SelectMany(StateFields))
+        foreach (var field in ScannedTypes().SelectMany(StateFields))
         {
             var owner = field.DeclaringType!;
             var name = owner.FullName + "." + field.Name;
@@ -55,7 +55,7 @@ public sealed class ProcessStateTests
     [Fact]
     public void AllowedCaches_NameFieldsThatExist()
     {
-        var fields = typeof(GameEngine).Assembly.GetTypes().Concat(typeof(global::App).Assembly.GetTypes()).SelectMany(StateFields)
+        var fields = ScannedTypes().SelectMany(StateFields)
             .Select(f => f.DeclaringType!.FullName + "." + f.Name).ToHashSet(StringComparer.Ordinal);
         Assert.All(AllowedCaches.Keys, k => Assert.Contains(k, fields));
     }
@@ -87,6 +87,10 @@ public sealed class ProcessStateTests
         Assert.Contains("stuck", Assert.Single(error.InnerExceptions).Message, StringComparison.Ordinal);
         Assert.Contains(owner.FullName!, error.InnerExceptions[0].Message, StringComparison.Ordinal);
     }
+
+    /// <summary>The shell's, the engine's and the tween library's types.</summary>
+    private static IEnumerable<Type> ScannedTypes() =>
+        typeof(GameEngine).Assembly.GetTypes().Concat(typeof(global::App).Assembly.GetTypes()).Concat(typeof(Lantern.Tween.Tweens).Assembly.GetTypes());
 
     /// <summary>
     /// Fields that can carry state from one run to the next: every static field that is assigned after
