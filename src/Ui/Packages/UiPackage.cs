@@ -1,0 +1,262 @@
+using Lantern.Engine;
+
+namespace Lantern.Ui;
+
+/// <summary>
+/// A UI package added from its description bytes (<c>docs/ui-package-format.md</c>): named components,
+/// images cut from atlases, fonts and other files. Its resources are loaded through the loader it was
+/// added with, on first use, by the asset-name prefix followed by the file's name without its extension.
+/// Main thread only.
+/// </summary>
+public sealed class UiPackage
+{
+    private static readonly Dictionary<string, UiPackage> Added = new(StringComparer.Ordinal);
+
+    private readonly Dictionary<string, UiPackageItem> _byName;
+    private readonly Dictionary<string, (EngineObject? Resource, UiDestroyMethod DestroyMethod)> _loaded = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
+    private readonly UiResourceLoader _loader;
+    private Texture2D? _placeholder;
+
+    static UiPackage() => ProcessState.RegisterReset(typeof(UiPackage), Reset);
+
+    private UiPackage(string name, string assetNamePrefix, List<UiPackageItem> items, UiResourceLoader loader)
+    {
+        Name = name;
+        AssetNamePrefix = assetNamePrefix;
+        Items = items.AsReadOnly();
+        _byName = items.ToDictionary(item => item.Name, StringComparer.Ordinal);
+        _loader = loader;
+        foreach (var item in items)
+        {
+            item.Package = this;
+        }
+    }
+
+    /// <summary>
+    /// Builds the object tree of a component; the toolkit's object factory sets it. It gets the package
+    /// and the component's description and returns the component's root object.
+    /// </summary>
+    public static Func<UiPackage, UiComponentDescription, object>? ObjectFactory { get; set; }
+
+    /// <summary>The packages added and not removed.</summary>
+    public static IReadOnlyList<UiPackage> Packages => [.. Added.Values];
+
+    /// <summary>The name the description gives the package.</summary>
+    public string Name { get; }
+
+    /// <summary>What the names of the package's files are prefixed with when its loader is asked for them.</summary>
+    public string AssetNamePrefix { get; }
+
+    public IReadOnlyList<UiPackageItem> Items { get; }
+
+    /// <summary>False once the package has been removed.</summary>
+    public bool IsAdded { get; private set; } = true;
+
+    /// <summary>
+    /// Reads a package description and adds the package. When a package of the same name is already
+    /// added, that one is returned as it is: the new bytes are checked but not used, and its loader
+    /// stays. Remove it first to replace it.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The bytes are not a valid package description; the message names the package (or its prefix when no name could be read). Nothing is added.</exception>
+    public static UiPackage AddPackage(byte[] descData, string assetNamePrefix, UiResourceLoader loader)
+    {
+        ArgumentNullException.ThrowIfNull(descData);
+        ArgumentNullException.ThrowIfNull(assetNamePrefix);
+        ArgumentNullException.ThrowIfNull(loader);
+        string name;
+        List<UiPackageItem> items;
+        try
+        {
+            (name, items) = UiPackageFormat.Read(descData);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new InvalidDataException("The UI package '" + NameForError(descData, assetNamePrefix) + "' cannot be added: " + e.Message + ".", e);
+        }
+
+        if (Added.TryGetValue(name, out var existing))
+        {
+            return existing;
+        }
+
+        var package = new UiPackage(name, assetNamePrefix, items, loader);
+        Added.Add(name, package);
+        return package;
+    }
+
+    /// <summary>The added package of that name, or null.</summary>
+    public static UiPackage? GetByName(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        return Added.GetValueOrDefault(name);
+    }
+
+    /// <summary>
+    /// Removes a package: destroys every resource its loader gave with <see cref="UiDestroyMethod.Unload"/>
+    /// and its placeholder texture. Objects already created from it keep what they hold.
+    /// </summary>
+    /// <exception cref="ArgumentException">No package of that name is added.</exception>
+    public static void RemovePackage(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (!Added.Remove(name, out var package))
+        {
+            throw new ArgumentException("No UI package named '" + name + "' is added.", nameof(name));
+        }
+
+        package.Unload();
+    }
+
+    /// <summary>Creates the objects of a component of an added package through <see cref="ObjectFactory"/>.</summary>
+    /// <exception cref="ArgumentException">No such package, or it has no component of that name.</exception>
+    /// <exception cref="InvalidOperationException">No object factory is set.</exception>
+    public static object CreateObject(string packageName, string itemName)
+    {
+        ArgumentNullException.ThrowIfNull(packageName);
+        var package = GetByName(packageName) ?? throw new ArgumentException("No UI package named '" + packageName + "' is added.", nameof(packageName));
+        return package.CreateObject(itemName);
+    }
+
+    /// <summary>Creates the objects of one of this package's components through <see cref="ObjectFactory"/>.</summary>
+    /// <exception cref="ArgumentException">The package has no component of that name.</exception>
+    /// <exception cref="InvalidOperationException">No object factory is set, or the package has been removed.</exception>
+    public object CreateObject(string itemName)
+    {
+        ArgumentNullException.ThrowIfNull(itemName);
+        CheckAdded();
+        var item = GetItem(itemName);
+        if (item?.Component is not { } component)
+        {
+            throw new ArgumentException("The UI package '" + Name + "' has no component named '" + itemName + "'" + (item is null ? "." : " (it is " + item.Type + ")."), nameof(itemName));
+        }
+
+        var factory = ObjectFactory ?? throw new InvalidOperationException("No UI object factory is set, so '" + itemName + "' of the UI package '" + Name + "' cannot be created.");
+        return factory(this, component);
+    }
+
+    /// <summary>The item of that name, or null.</summary>
+    public UiPackageItem? GetItem(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        return _byName.GetValueOrDefault(name);
+    }
+
+    public override string ToString() => "UI package " + Name;
+
+    internal EngineObject? LoadResource(UiPackageItem item)
+    {
+        if (item.Type == UiPackageItemType.Component)
+        {
+            return null;
+        }
+
+        CheckAdded();
+        var file = item.Type == UiPackageItemType.Image ? _byName[item.Atlas!] : item;
+        if (_loaded.TryGetValue(file.Name, out var known))
+        {
+            return known.Resource;
+        }
+
+        var fileName = file.File!;
+        var extension = Path.GetExtension(fileName);
+        var resourceName = AssetNamePrefix + fileName[..^extension.Length];
+        var resource = _loader(resourceName, extension, file.ResourceType, out var destroyMethod);
+        if (resource is not null && !file.ResourceType.IsInstanceOfType(resource))
+        {
+            Warn(file.Name, "the loader gave a " + resource.GetType().Name + " for '" + resourceName + "' (" + extension + ") where a " + file.ResourceType.Name + " was asked for");
+            if (destroyMethod == UiDestroyMethod.Unload)
+            {
+                EngineObject.Destroy(resource);
+            }
+
+            resource = null;
+        }
+        else if (resource is null)
+        {
+            Warn(file.Name, "the loader found no resource '" + resourceName + "' (" + extension + ")");
+        }
+
+        if (resource is null)
+        {
+            _loaded[file.Name] = (file.ResourceType == typeof(Texture2D) ? Placeholder() : null, UiDestroyMethod.None);
+        }
+        else
+        {
+            _loaded[file.Name] = (resource, destroyMethod);
+        }
+
+        return _loaded[file.Name].Resource;
+    }
+
+    private static void Reset()
+    {
+        Added.Clear();
+        ObjectFactory = null;
+    }
+
+    /// <summary>The name to put in an error about bytes that could not be read: the name they hold when that much is readable, else the prefix.</summary>
+    private static string NameForError(byte[] data, string assetNamePrefix)
+    {
+        const int nameAt = UiPackageFormat.HeaderLength;
+        if (data.Length >= nameAt + 2 && data.AsSpan(0, 4).SequenceEqual(UiPackageFormat.Magic))
+        {
+            var length = data[nameAt] | (data[nameAt + 1] << 8);
+            if (length > 0 && length <= 200 && data.Length >= nameAt + 2 + length)
+            {
+                var text = System.Text.Encoding.UTF8.GetString(data, nameAt + 2, length);
+                if (text.All(c => !char.IsControl(c) && c != '\uFFFD'))
+                {
+                    return text;
+                }
+            }
+        }
+
+        return assetNamePrefix.Length > 0 ? assetNamePrefix : "(no name)";
+    }
+
+    private void Warn(string itemName, string what)
+    {
+        if (_warned.Add(itemName))
+        {
+            Log.Warning("UI package '" + Name + "', item '" + itemName + "': " + what + "; a placeholder is shown.");
+        }
+    }
+
+    private Texture2D Placeholder()
+    {
+        if (_placeholder is null || !_placeholder.IsAlive)
+        {
+            _placeholder = new Texture2D(2, 2) { Name = "UI placeholder (" + Name + ")" };
+            var magenta = new Rgba32(255, 0, 255);
+            _placeholder.SetPixels([magenta, Rgba32.Black, Rgba32.Black, magenta]);
+            _placeholder.Filter = FilterMode.Point;
+        }
+
+        return _placeholder;
+    }
+
+    private void Unload()
+    {
+        IsAdded = false;
+        foreach (var (resource, destroyMethod) in _loaded.Values)
+        {
+            if (destroyMethod == UiDestroyMethod.Unload)
+            {
+                EngineObject.Destroy(resource);
+            }
+        }
+
+        _loaded.Clear();
+        EngineObject.Destroy(_placeholder);
+        _placeholder = null;
+    }
+
+    private void CheckAdded()
+    {
+        if (!IsAdded)
+        {
+            throw new InvalidOperationException("The UI package '" + Name + "' has been removed.");
+        }
+    }
+}
