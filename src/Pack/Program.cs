@@ -42,6 +42,13 @@ var animation = new Command("animation", "Check animation clips and write the cl
 animation.SetAction(parse => Guarded(parse, () => AnimationCommand.Run(parse.GetValue(animationSource)!, parse.GetValue(animationOut)!, Console.Out)));
 root.Subcommands.Add(animation);
 
+var uiSource = new Option<string>("--source") { Description = "the UI package's source folder: component files (.json), PNG images, fonts, sounds and an optional package.json", Required = true };
+var uiOut = new Option<string>("--out") { Description = "the folder to write NAME.bytes, its atlas images and its files into", Required = true };
+var uiName = new Option<string?>("--name") { Description = "the package's name (default: \"name\" of package.json, else the source folder's name)" };
+var ui = new Command("ui", "Check a UI package's source and write its description, atlases and files.") { uiSource, uiOut, uiName };
+ui.SetAction(parse => Guarded(parse, () => UiCommand.Run(parse.GetValue(uiSource)!, parse.GetValue(uiOut)!, parse.GetValue(uiName), Console.Out)));
+root.Subcommands.Add(ui);
+
 var updateFolder = new Option<string>("--folder") { Description = "the resource folder whose files the update brings", Required = true };
 var updateVersion = new Option<string>("--version") { Description = "the asset version of the application that fetches this update (names Update-{v}.json and MD5-{v}.txt)", Required = true };
 var updateOut = new Option<string>("--out") { Description = "the update folder to write (its Android/ folder is replaced)", Required = true };
