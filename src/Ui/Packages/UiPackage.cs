@@ -15,18 +15,21 @@ public sealed class UiPackage
     private readonly Dictionary<string, UiPackageItem> _byName;
     private readonly Dictionary<string, (EngineObject? Resource, UiDestroyMethod DestroyMethod)> _loaded = new(StringComparer.Ordinal);
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
-    private readonly UiResourceLoader _loader;
+    private readonly HashSet<string> _requested = new(StringComparer.Ordinal);
+    private readonly UiResourceLoader? _loader;
+    private readonly UiResourceLoaderAsync? _asyncLoader;
     private Texture2D? _placeholder;
 
     static UiPackage() => ProcessState.RegisterReset(typeof(UiPackage), Reset);
 
-    private UiPackage(string name, string assetNamePrefix, List<UiPackageItem> items, UiResourceLoader loader)
+    private UiPackage(string name, string assetNamePrefix, List<UiPackageItem> items, UiResourceLoader? loader, UiResourceLoaderAsync? asyncLoader)
     {
         Name = name;
         AssetNamePrefix = assetNamePrefix;
         Items = items.AsReadOnly();
         _byName = items.ToDictionary(item => item.Name, StringComparer.Ordinal);
         _loader = loader;
+        _asyncLoader = asyncLoader;
         foreach (var item in items)
         {
             item.Package = this;
@@ -61,29 +64,25 @@ public sealed class UiPackage
     /// <exception cref="InvalidDataException">The bytes are not a valid package description; the message names the package (or its prefix when no name could be read). Nothing is added.</exception>
     public static UiPackage AddPackage(byte[] descData, string assetNamePrefix, UiResourceLoader loader)
     {
-        ArgumentNullException.ThrowIfNull(descData);
-        ArgumentNullException.ThrowIfNull(assetNamePrefix);
         ArgumentNullException.ThrowIfNull(loader);
-        string name;
-        List<UiPackageItem> items;
-        try
-        {
-            (name, items) = UiPackageFormat.Read(descData);
-        }
-        catch (InvalidDataException e)
-        {
-            throw new InvalidDataException("The UI package '" + NameForError(descData, assetNamePrefix) + "' cannot be added: " + e.Message + ".", e);
-        }
-
-        if (Added.TryGetValue(name, out var existing))
-        {
-            return existing;
-        }
-
-        var package = new UiPackage(name, assetNamePrefix, items, loader);
-        Added.Add(name, package);
-        return package;
+        return Add(descData, assetNamePrefix, loader, null);
     }
+
+    /// <summary>
+    /// Reads a package description and adds the package, whose resources are loaded by a loader that
+    /// answers later: it gets the item (the atlas or file) and hands the resource to
+    /// <see cref="SetItemAsset"/> when it has it. Until then the item loads as null. The rule for a name
+    /// already added is that of the other overload.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The bytes are not a valid package description; nothing is added.</exception>
+    public static UiPackage AddPackage(byte[] descData, string assetNamePrefix, UiResourceLoaderAsync loader)
+    {
+        ArgumentNullException.ThrowIfNull(loader);
+        return Add(descData, assetNamePrefix, null, loader);
+    }
+
+    /// <summary>Raised when a resource an asynchronous loader was asked for arrives, with the atlas or file item it is for.</summary>
+    public event Action<UiPackageItem>? ResourceLoaded;
 
     /// <summary>The added package of that name, or null.</summary>
     public static UiPackage? GetByName(string name)
@@ -142,8 +141,6 @@ public sealed class UiPackage
         return _byName.GetValueOrDefault(name);
     }
 
-    public override string ToString() => "UI package " + Name;
-
     internal EngineObject? LoadResource(UiPackageItem item)
     {
         if (item.Type == UiPackageItemType.Component)
@@ -161,32 +158,81 @@ public sealed class UiPackage
         var fileName = file.File!;
         var extension = Path.GetExtension(fileName);
         var resourceName = AssetNamePrefix + fileName[..^extension.Length];
-        var resource = _loader(resourceName, extension, file.ResourceType, out var destroyMethod);
-        if (resource is not null && !file.ResourceType.IsInstanceOfType(resource))
+        if (_asyncLoader is not null)
         {
-            Warn(file.Name, "the loader gave a " + resource.GetType().Name + " for '" + resourceName + "' (" + extension + ") where a " + file.ResourceType.Name + " was asked for");
-            if (destroyMethod == UiDestroyMethod.Unload)
+            if (_requested.Add(file.Name))
             {
-                EngineObject.Destroy(resource);
+                _asyncLoader(resourceName, extension, file.ResourceType, file);
             }
 
-            resource = null;
-        }
-        else if (resource is null)
-        {
-            Warn(file.Name, "the loader found no resource '" + resourceName + "' (" + extension + ")");
+            return _loaded.TryGetValue(file.Name, out var arrived) ? arrived.Resource : null;
         }
 
-        if (resource is null)
+        var resource = _loader!(resourceName, extension, file.ResourceType, out var destroyMethod);
+        return Store(file, resource, destroyMethod);
+    }
+
+    /// <summary>
+    /// Hands the package the resource of an atlas or file item that its asynchronous loader was asked
+    /// for (an image's item stands for its atlas). A resource that was there already is replaced, and
+    /// unloaded when it came with <see cref="UiDestroyMethod.Unload"/>. Null or an object of the wrong
+    /// type is a missing resource. For a removed package, a resource given with Unload is destroyed.
+    /// </summary>
+    /// <exception cref="ArgumentException">The item is not one of this package's atlases, images or files.</exception>
+    public void SetItemAsset(UiPackageItem item, EngineObject? asset, UiDestroyMethod destroyMethod)
+    {
+        ArgumentNullException.ThrowIfNull(item);
+        if (item.Package != this || item.Type == UiPackageItemType.Component)
         {
-            _loaded[file.Name] = (file.ResourceType == typeof(Texture2D) ? Placeholder() : null, UiDestroyMethod.None);
-        }
-        else
-        {
-            _loaded[file.Name] = (resource, destroyMethod);
+            throw new ArgumentException("'" + item.Name + "' is not an atlas, image or file of the UI package '" + Name + "'.", nameof(item));
         }
 
-        return _loaded[file.Name].Resource;
+        var file = item.Type == UiPackageItemType.Image ? _byName[item.Atlas!] : item;
+        if (!IsAdded)
+        {
+            if (destroyMethod == UiDestroyMethod.Unload)
+            {
+                EngineObject.Destroy(asset);
+            }
+
+            return;
+        }
+
+        if (_loaded.Remove(file.Name, out var earlier) && earlier.DestroyMethod == UiDestroyMethod.Unload && !ReferenceEquals(earlier.Resource, asset))
+        {
+            EngineObject.Destroy(earlier.Resource);
+        }
+
+        _requested.Add(file.Name);
+        Store(file, asset, destroyMethod);
+        ResourceLoaded?.Invoke(file);
+    }
+
+    public override string ToString() => "UI package " + Name;
+
+    private static UiPackage Add(byte[] descData, string assetNamePrefix, UiResourceLoader? loader, UiResourceLoaderAsync? asyncLoader)
+    {
+        ArgumentNullException.ThrowIfNull(descData);
+        ArgumentNullException.ThrowIfNull(assetNamePrefix);
+        string name;
+        List<UiPackageItem> items;
+        try
+        {
+            (name, items) = UiPackageFormat.Read(descData);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new InvalidDataException("The UI package '" + NameForError(descData, assetNamePrefix) + "' cannot be added: " + e.Message + ".", e);
+        }
+
+        if (Added.TryGetValue(name, out var existing))
+        {
+            return existing;
+        }
+
+        var package = new UiPackage(name, assetNamePrefix, items, loader, asyncLoader);
+        Added.Add(name, package);
+        return package;
     }
 
     private static void Reset()
@@ -213,6 +259,32 @@ public sealed class UiPackage
         }
 
         return assetNamePrefix.Length > 0 ? assetNamePrefix : "(no name)";
+    }
+
+    /// <summary>Keeps what a loader gave for an atlas or file item: a placeholder (atlases) or null with one warning when it is missing or of the wrong type.</summary>
+    private EngineObject? Store(UiPackageItem file, EngineObject? resource, UiDestroyMethod destroyMethod)
+    {
+        var extension = Path.GetExtension(file.File!);
+        var resourceName = AssetNamePrefix + file.File![..^extension.Length];
+        if (resource is not null && !file.ResourceType.IsInstanceOfType(resource))
+        {
+            Warn(file.Name, "the loader gave a " + resource.GetType().Name + " for '" + resourceName + "' (" + extension + ") where a " + file.ResourceType.Name + " was asked for");
+            if (destroyMethod == UiDestroyMethod.Unload)
+            {
+                EngineObject.Destroy(resource);
+            }
+
+            resource = null;
+        }
+        else if (resource is null)
+        {
+            Warn(file.Name, "the loader found no resource '" + resourceName + "' (" + extension + ")");
+        }
+
+        _loaded[file.Name] = resource is null
+            ? (file.ResourceType == typeof(Texture2D) ? Placeholder() : null, UiDestroyMethod.None)
+            : (resource, destroyMethod);
+        return _loaded[file.Name].Resource;
     }
 
     private void Warn(string itemName, string what)

@@ -43,7 +43,8 @@ public sealed class UiPackageItem
     /// <summary>
     /// The item's resource, loaded on first use: for an image or an atlas the atlas texture (a
     /// placeholder texture when the loader finds none), for a font, sound or other file what the loader
-    /// gives (null when it finds none); null for a component.
+    /// gives (null when it finds none); null for a component. With an asynchronous loader, null until
+    /// the resource has arrived (<see cref="UiPackage.ResourceLoaded"/>).
     /// </summary>
     /// <exception cref="InvalidOperationException">The package has been removed.</exception>
     public EngineObject? Load() => Package.LoadResource(this);

@@ -209,6 +209,40 @@ public sealed class UiPackageTests : IDisposable
         Assert.Contains("No UI package named 'Gone'", Assert.Throws<ArgumentException>(() => UiPackage.CreateObject("Gone", "Panel")).Message, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void AsyncLoader_AskedOncePerResource_ItemLoadsWhenTheResourceArrives()
+    {
+        var requests = new List<(string Name, string Extension, Type Type, UiPackageItem Item)>();
+        var package = UiPackage.AddPackage(Description(), "UI/", (name, extension, type, item) => requests.Add((name, extension, type, item)));
+        var arrived = new List<string>();
+        package.ResourceLoaded += item => arrived.Add(item.Name);
+
+        Assert.Null(package.GetItem("icon")!.Texture);
+        Assert.Null(package.GetItem("atlas0")!.Texture);
+        var request = Assert.Single(requests);
+        Assert.Equal(("UI/Main_atlas0", ".png", typeof(Texture2D), "atlas0"), (request.Name, request.Extension, request.Type, request.Item.Name));
+
+        var first = new Texture2D(8, 8);
+        package.SetItemAsset(request.Item, first, UiDestroyMethod.Unload);
+        Assert.Same(first, package.GetItem("icon")!.Texture);
+        Assert.Equal(["atlas0"], arrived);
+
+        var second = new Texture2D(8, 8);
+        package.SetItemAsset(package.GetItem("icon")!, second, UiDestroyMethod.Unload);
+        Assert.Same(second, package.GetItem("atlas0")!.Texture);
+        Assert.Throws<ArgumentException>(() => package.SetItemAsset(package.GetItem("Panel")!, second, UiDestroyMethod.None));
+
+        UiPackage.RemovePackage("Main");
+        var late = new TextAsset("font");
+        package.SetItemAsset(package.GetItem("title")!, late, UiDestroyMethod.Unload);
+        _host.Step();
+
+        Assert.False(first.IsAlive);
+        Assert.False(second.IsAlive);
+        Assert.False(late.IsAlive);
+        Assert.Single(requests);
+    }
+
     private static byte[] Replace(byte[] data, ReadOnlySpan<byte> from, ReadOnlySpan<byte> to)
     {
         var at = data.AsSpan(UiPackageFormat.HeaderLength).IndexOf(from) + UiPackageFormat.HeaderLength;
