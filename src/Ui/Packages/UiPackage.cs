@@ -222,7 +222,7 @@ public sealed class UiPackage
         }
         catch (InvalidDataException e)
         {
-            throw new InvalidDataException("The UI package '" + NameForError(descData, assetNamePrefix) + "' cannot be added: " + e.Message + ".", e);
+            throw new InvalidDataException("The UI package " + NameForError(descData, assetNamePrefix) + " cannot be added: " + e.Message + ".", e);
         }
 
         if (Added.TryGetValue(name, out var existing))
@@ -241,7 +241,7 @@ public sealed class UiPackage
         ObjectFactory = null;
     }
 
-    /// <summary>The name to put in an error about bytes that could not be read: the name they hold when that much is readable, else the prefix.</summary>
+    /// <summary>How an error names a package whose bytes could not be read: by the name they hold when that much is readable, else by its asset-name prefix.</summary>
     private static string NameForError(byte[] data, string assetNamePrefix)
     {
         const int nameAt = UiPackageFormat.HeaderLength;
@@ -253,12 +253,12 @@ public sealed class UiPackage
                 var text = System.Text.Encoding.UTF8.GetString(data, nameAt + 2, length);
                 if (text.All(c => !char.IsControl(c) && c != '\uFFFD'))
                 {
-                    return text;
+                    return "'" + text + "'";
                 }
             }
         }
 
-        return assetNamePrefix.Length > 0 ? assetNamePrefix : "(no name)";
+        return "with the asset-name prefix '" + assetNamePrefix + "'";
     }
 
     /// <summary>Keeps what a loader gave for an atlas or file item: a placeholder (atlases) or null with one warning when it is missing or of the wrong type.</summary>

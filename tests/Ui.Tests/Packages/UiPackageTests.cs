@@ -97,9 +97,9 @@ public sealed class UiPackageTests : IDisposable
     {
         { "damaged", data => { data[^3] ^= 0x40; return data; }, "'Main' cannot be added: its contents do not match their checksum" },
         { "truncated", data => data[..^10], "'Main' cannot be added: it holds" },
-        { "header only", data => data[..UiPackageFormat.HeaderLength], "'UI/' cannot be added" },
-        { "foreign", _ => [0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10, 0, 0, 0, 13], "'UI/' cannot be added: it is not a UI package description" },
-        { "empty", _ => [], "'UI/' cannot be added: it is not a UI package description" },
+        { "header only", data => data[..UiPackageFormat.HeaderLength], "with the asset-name prefix 'UI/' cannot be added" },
+        { "foreign", _ => [0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10, 0, 0, 0, 13], "with the asset-name prefix 'UI/' cannot be added: it is not a UI package description" },
+        { "empty", _ => [], "with the asset-name prefix 'UI/' cannot be added: it is not a UI package description" },
         { "newer version", data => { data[4] = 9; return data; }, "'Main' cannot be added: it is a UI package description of version 9" },
         { "image outside its atlas", _ => UiPackageFormat.Write("Main", Items(iconRegion: new UiRegion(4, 4, 6, 4))), "image 'icon' has the region 4,4 6x4, not inside its 8x8 atlas" },
         { "file climbing out", _ => UiPackageFormat.Write("Main", Items(atlasFile: "../../secrets.png")), "not a plain file name" },
@@ -114,7 +114,7 @@ public sealed class UiPackageTests : IDisposable
         var e = Assert.Throws<InvalidDataException>(() => UiPackage.AddPackage(spoil(Description()), "UI/", Loader));
 
         Assert.Contains(message, e.Message, StringComparison.Ordinal);
-        Assert.StartsWith("The UI package '", e.Message, StringComparison.Ordinal);
+        Assert.StartsWith("The UI package ", e.Message, StringComparison.Ordinal);
         Assert.Null(UiPackage.GetByName("Main"));
         Assert.Empty(UiPackage.Packages);
         Assert.Empty(_asked);
