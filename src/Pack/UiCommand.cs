@@ -31,6 +31,12 @@ internal static class UiCommand
             throw new PackException("The UI package source " + source + " does not exist.");
         }
 
+        var fullSource = Path.TrimEndingDirectorySeparator(Path.GetFullPath(source)) + Path.DirectorySeparatorChar;
+        if ((Path.TrimEndingDirectorySeparator(Path.GetFullPath(outputDirectory)) + Path.DirectorySeparatorChar).StartsWith(fullSource, StringComparison.Ordinal))
+        {
+            throw new PackException("The output folder " + outputDirectory + " is inside the source folder " + source + "; what is written there would be packed as part of the source next time.");
+        }
+
         var package = Pack(source, name);
         Directory.CreateDirectory(outputDirectory);
         foreach (var (file, bytes) in package.Files)

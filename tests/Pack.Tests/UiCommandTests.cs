@@ -170,6 +170,17 @@ public sealed class UiCommandTests : IDisposable
     }
 
     [Fact]
+    public void Run_OutputInsideTheSource_Refused()
+    {
+        var source = Source();
+
+        var e = Assert.Throws<PackException>(() => UiCommand.Run(source, Path.Combine(source, "out"), null, TextWriter.Null));
+
+        Assert.Contains("is inside the source folder", e.Message, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(Path.Combine(source, "out")));
+    }
+
+    [Fact]
     public void PackAtlases_ManyImages_FillSeveralAtlasesWithoutOverlapOrSpill()
     {
         var sizes = new List<(int W, int H)> { (3000, 40), (1500, 900), (1500, 900), (700, 1200) };
