@@ -10,6 +10,9 @@ namespace Lantern.Engine;
 internal sealed class BroadPhase
 {
     private Collider[] _sorted = new Collider[64];
+
+    // For each place in the sorted order, the place of the first moving collider at or after it (the count when none).
+    private int[] _nextMoving = new int[65];
     private int _count;
     private int _axis;
     private bool _dirty = true;
@@ -45,17 +48,39 @@ internal sealed class BroadPhase
         _dirty = true;
     }
 
-    /// <summary>Sorts again and hands every overlapping pair with at least one moving side to the world.</summary>
+    /// <summary>
+    /// Sorts again and hands every overlapping pair with at least one moving side to the world, row by row
+    /// in sorted order. A row of a resting collider only visits the moving colliders after it.
+    /// </summary>
     public void FindPairs(PhysicsWorld world)
     {
         InsertionSort();
+        IndexMoving();
         var axis = _axis;
         for (var i = 0; i < _count; i++)
         {
             var a = _sorted[i];
-            var activeA = PhysicsWorld.IsMoving(a);
             var maxA = Component(a.Shape.Max, axis);
-            for (var j = i + 1; j < _count; j++)
+            if (PhysicsWorld.IsMoving(a))
+            {
+                for (var j = i + 1; j < _count; j++)
+                {
+                    var b = _sorted[j];
+                    if (Component(b.Shape.Min, axis) > maxA)
+                    {
+                        break;
+                    }
+
+                    if (Overlap(a.Shape, b.Shape))
+                    {
+                        world.OnCandidate(a, b);
+                    }
+                }
+
+                continue;
+            }
+
+            for (var j = _nextMoving[i + 1]; j < _count; j = _nextMoving[j + 1])
             {
                 var b = _sorted[j];
                 if (Component(b.Shape.Min, axis) > maxA)
@@ -63,11 +88,46 @@ internal sealed class BroadPhase
                     break;
                 }
 
-                if ((activeA || PhysicsWorld.IsMoving(b)) && Overlap(a.Shape, b.Shape))
+                if (Overlap(a.Shape, b.Shape))
                 {
                     world.OnCandidate(a, b);
                 }
             }
+        }
+    }
+
+    /// <summary>Counts the colliders of a body woken during the sweep as moving for the rest of it.</summary>
+    public void StartedMoving(List<Collider> colliders)
+    {
+        foreach (var c in colliders)
+        {
+            var index = c.SweepIndex;
+            if (index < 0 || index >= _count || _sorted[index] != c)
+            {
+                continue;
+            }
+
+            for (var k = index; k >= 0 && _nextMoving[k] > index; k--)
+            {
+                _nextMoving[k] = index;
+            }
+        }
+    }
+
+    /// <summary>Notes each collider's place and, for every place, the first moving collider at or after it.</summary>
+    private void IndexMoving()
+    {
+        if (_nextMoving.Length < _count + 1)
+        {
+            _nextMoving = new int[_sorted.Length + 1];
+        }
+
+        _nextMoving[_count] = _count;
+        for (var k = _count - 1; k >= 0; k--)
+        {
+            var c = _sorted[k];
+            c.SweepIndex = k;
+            _nextMoving[k] = PhysicsWorld.IsMoving(c) ? k : _nextMoving[k + 1];
         }
     }
 

@@ -76,6 +76,9 @@ public abstract class Collider : Behaviour
     /// <summary>The shape in world space as of the latest update.</summary>
     internal WorldShape Shape;
 
+    /// <summary>Place in the broad phase's sorted order as of the latest sort.</summary>
+    internal int SweepIndex;
+
     internal abstract ShapeKind Kind { get; }
 
     /// <summary>The shape placed in the world by a local-to-world matrix of its object.</summary>

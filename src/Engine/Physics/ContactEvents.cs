@@ -30,8 +30,9 @@ internal static class ContactEvents
             }
             else
             {
-                // Not looked at because nothing on either side moves: the contact holds as it was.
+                // Not looked at because nothing on either side moves: the contact holds as it was, at rest.
                 touching = pair.WasTouching && !PhysicsWorld.IsMoving(pair.A) && !PhysicsWorld.IsMoving(pair.B);
+                pair.RelativeVelocity = System.Numerics.Vector3.Zero;
             }
 
             var was = pair.WasTouching;
