@@ -269,7 +269,7 @@ internal sealed class PhysicsWorld
         {
             var body = c.SceneObject.GetComponentInParent<Rigidbody>();
             c.Body = body is { WorldIndex: >= 0 } ? body : null;
-            var shape = c.ComputeShape(c.Transform.LocalToWorld);
+            var shape = c.PlacedShape(c.Transform.LocalToWorld);
             if (c.Body is { IsKinematic: true } k && !SamePlace(shape, c.Shape))
             {
                 k.ShapesMoved = true;
