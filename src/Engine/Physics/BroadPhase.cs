@@ -13,6 +13,10 @@ internal sealed class BroadPhase
 
     // For each place in the sorted order, the place of the first moving collider at or after it (the count when none).
     private int[] _nextMoving = new int[65];
+
+    // The boxes in sorted order, side by side, so that the sweep reads them without visiting each collider.
+    private Vector3[] _mins = new Vector3[64];
+    private Vector3[] _maxs = new Vector3[64];
     private int _count;
     private int _axis;
     private bool _dirty = true;
@@ -57,23 +61,25 @@ internal sealed class BroadPhase
         InsertionSort();
         IndexMoving();
         var axis = _axis;
+        var mins = _mins;
+        var maxs = _maxs;
         for (var i = 0; i < _count; i++)
         {
-            var a = _sorted[i];
-            var maxA = Component(a.Shape.Max, axis);
-            if (PhysicsWorld.IsMoving(a))
+            var minA = mins[i];
+            var maxA = maxs[i];
+            var endA = Component(maxA, axis);
+            if (PhysicsWorld.IsMoving(_sorted[i]))
             {
                 for (var j = i + 1; j < _count; j++)
                 {
-                    var b = _sorted[j];
-                    if (Component(b.Shape.Min, axis) > maxA)
+                    if (Component(mins[j], axis) > endA)
                     {
                         break;
                     }
 
-                    if (Overlap(a.Shape, b.Shape))
+                    if (Overlap(minA, maxA, mins[j], maxs[j]))
                     {
-                        world.OnCandidate(a, b);
+                        world.OnCandidate(_sorted[i], _sorted[j]);
                     }
                 }
 
@@ -82,15 +88,14 @@ internal sealed class BroadPhase
 
             for (var j = _nextMoving[i + 1]; j < _count; j = _nextMoving[j + 1])
             {
-                var b = _sorted[j];
-                if (Component(b.Shape.Min, axis) > maxA)
+                if (Component(mins[j], axis) > endA)
                 {
                     break;
                 }
 
-                if (Overlap(a.Shape, b.Shape))
+                if (Overlap(minA, maxA, mins[j], maxs[j]))
                 {
-                    world.OnCandidate(a, b);
+                    world.OnCandidate(_sorted[i], _sorted[j]);
                 }
             }
         }
@@ -120,6 +125,8 @@ internal sealed class BroadPhase
         if (_nextMoving.Length < _count + 1)
         {
             _nextMoving = new int[_sorted.Length + 1];
+            _mins = new Vector3[_sorted.Length];
+            _maxs = new Vector3[_sorted.Length];
         }
 
         _nextMoving[_count] = _count;
@@ -127,12 +134,14 @@ internal sealed class BroadPhase
         {
             var c = _sorted[k];
             c.SweepIndex = k;
+            _mins[k] = c.Shape.Min;
+            _maxs[k] = c.Shape.Max;
             _nextMoving[k] = PhysicsWorld.IsMoving(c) ? k : _nextMoving[k + 1];
         }
     }
 
-    private static bool Overlap(in WorldShape a, in WorldShape b) =>
-        a.Min.X <= b.Max.X && a.Max.X >= b.Min.X && a.Min.Y <= b.Max.Y && a.Max.Y >= b.Min.Y && a.Min.Z <= b.Max.Z && a.Max.Z >= b.Min.Z;
+    private static bool Overlap(Vector3 minA, Vector3 maxA, Vector3 minB, Vector3 maxB) =>
+        minA.X <= maxB.X && maxA.X >= minB.X && minA.Y <= maxB.Y && maxA.Y >= minB.Y && minA.Z <= maxB.Z && maxA.Z >= minB.Z;
 
     private static float Component(Vector3 v, int axis) => axis == 0 ? v.X : axis == 1 ? v.Y : v.Z;
 
