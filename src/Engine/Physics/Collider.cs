@@ -102,9 +102,10 @@ public abstract class Collider : Behaviour
     /// The shape placed by a local-to-world matrix, taken from the last placement when neither the matrix
     /// (bit for bit) nor the collider's own sizes changed since, so that a collider at rest is not placed again each step.
     /// </summary>
-    internal WorldShape PlacedShape(in Matrix4x4 localToWorld)
+    internal WorldShape PlacedShape(in Matrix4x4 localToWorld, out bool placedAgain)
     {
-        if (_placedVersion != _shapeVersion || !SameBits(localToWorld, _placedFrom))
+        placedAgain = _placedVersion != _shapeVersion || !SameBits(localToWorld, _placedFrom);
+        if (placedAgain)
         {
             _placed = ComputeShape(localToWorld);
             _placedFrom = localToWorld;

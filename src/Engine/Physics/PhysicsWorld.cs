@@ -269,13 +269,12 @@ internal sealed class PhysicsWorld
         {
             var body = c.SceneObject.GetComponentInParent<Rigidbody>();
             c.Body = body is { WorldIndex: >= 0 } ? body : null;
-            var shape = c.PlacedShape(c.Transform.LocalToWorld);
-            if (c.Body is { IsKinematic: true } k && !SamePlace(shape, c.Shape))
+            c.Shape = c.PlacedShape(c.Transform.LocalToWorld, out var placedAgain);
+            if (placedAgain && c.Body is { IsKinematic: true } k)
             {
                 k.ShapesMoved = true;
             }
 
-            c.Shape = shape;
             if (c.Body is { } b)
             {
                 b.Colliders.Add(c);
@@ -301,9 +300,6 @@ internal sealed class PhysicsWorld
         _membershipChanged = false;
         _broadPhase.BeginStep(_colliders);
     }
-
-    private static bool SamePlace(in WorldShape a, in WorldShape b) =>
-        a.Min == b.Min && a.Max == b.Max && a.Center == b.Center && a.Rotation == b.Rotation;
 
     private static void PrepareBody(Rigidbody body, float dt)
     {

@@ -66,6 +66,7 @@ public sealed class RestingTests : IDisposable
         {
             platform = PhysicsScene.Box(new Vector3(0, 1.5f, 0), new Vector3(4, 1, 4), "platform");
             platform.IsKinematic = true;
+            platform.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.3f);
         }
 
         var box = PhysicsScene.Box(new Vector3(0, platform is null ? 0.5f : 2.5f, 0));
