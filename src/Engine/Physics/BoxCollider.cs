@@ -14,6 +14,7 @@ public sealed class BoxCollider : Collider
         {
             PhysicsCheck.Positive(value, nameof(Size));
             _size = value;
+            Reshaped();
         }
     }
 

@@ -19,6 +19,7 @@ public sealed class CapsuleCollider : Collider
         {
             PhysicsCheck.Positive(value, nameof(Radius));
             _radius = value;
+            Reshaped();
         }
     }
 
@@ -29,6 +30,7 @@ public sealed class CapsuleCollider : Collider
         {
             PhysicsCheck.Positive(value, nameof(Height));
             _height = value;
+            Reshaped();
         }
     }
 
@@ -43,6 +45,7 @@ public sealed class CapsuleCollider : Collider
             }
 
             _direction = value;
+            Reshaped();
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Lantern.Engine;
 
@@ -8,6 +9,10 @@ public abstract class Collider : Behaviour
     private Vector3 _center;
     private float _friction = 0.6f;
     private float _restitution;
+    private int _shapeVersion;
+    private int _placedVersion = -1;
+    private Matrix4x4 _placedFrom;
+    private WorldShape _placed;
 
     /// <summary>A trigger reports what enters it and pushes nothing.</summary>
     public bool IsTrigger { get; set; }
@@ -23,6 +28,7 @@ public abstract class Collider : Behaviour
         {
             PhysicsCheck.Finite(value, nameof(Center));
             _center = value;
+            Reshaped();
         }
     }
 
@@ -76,6 +82,9 @@ public abstract class Collider : Behaviour
     /// <summary>The shape in world space as of the latest update.</summary>
     internal WorldShape Shape;
 
+    /// <summary>Place in the broad phase's sorted order as of the latest sort.</summary>
+    internal int SweepIndex;
+
     internal abstract ShapeKind Kind { get; }
 
     /// <summary>The shape placed in the world by a local-to-world matrix of its object.</summary>
@@ -89,6 +98,29 @@ public abstract class Collider : Behaviour
         return shape;
     }
 
+    /// <summary>
+    /// The shape placed by a local-to-world matrix, taken from the last placement when neither the matrix
+    /// (bit for bit) nor the collider's own sizes changed since, so that a collider at rest is not placed again each step.
+    /// </summary>
+    internal WorldShape PlacedShape(in Matrix4x4 localToWorld, out bool placedAgain)
+    {
+        placedAgain = _placedVersion != _shapeVersion || !SameBits(localToWorld, _placedFrom);
+        if (placedAgain)
+        {
+            _placed = ComputeShape(localToWorld);
+            _placedFrom = localToWorld;
+            _placedVersion = _shapeVersion;
+        }
+
+        return _placed;
+    }
+
+    /// <summary>Notes a change of the collider's own size or centre.</summary>
+    private protected void Reshaped() => _shapeVersion++;
+
+    private static bool SameBits(in Matrix4x4 a, in Matrix4x4 b) =>
+        MemoryMarshal.AsBytes(new ReadOnlySpan<Matrix4x4>(in a)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<Matrix4x4>(in b)));
+
     /// <summary>Sets the size fields of the shape for a world scale.</summary>
     internal abstract void FillShape(ref WorldShape shape, Vector3 scale);
 
@@ -97,6 +129,7 @@ public abstract class Collider : Behaviour
         base.ResetAfterCopy();
         WorldId = -1;
         Body = null;
+        _placedVersion = -1;
     }
 
     internal override void InvokeEnable() => Physics.World.Add(this);

@@ -30,8 +30,9 @@ internal static class ContactEvents
             }
             else
             {
-                // Not looked at because nothing on either side moves: the contact holds as it was.
+                // Not looked at because nothing on either side moves: the contact holds as it was, at rest.
                 touching = pair.WasTouching && !PhysicsWorld.IsMoving(pair.A) && !PhysicsWorld.IsMoving(pair.B);
+                pair.RelativeVelocity = System.Numerics.Vector3.Zero;
             }
 
             var was = pair.WasTouching;
@@ -72,14 +73,17 @@ internal static class ContactEvents
             return;
         }
 
-        Fill(pair, pair.SideA, mine: pair.A, other: pair.B, otherBody: pair.BodyB, sign: -1, phase);
-        Fill(pair, pair.SideB, mine: pair.B, other: pair.A, otherBody: pair.BodyA, sign: 1, phase);
-        SendCollision(pair.A, pair.BodyA, pair.SideA, phase);
-        SendCollision(pair.B, pair.BodyB, pair.SideB, phase);
+        SendCollision(pair, sideB: false, phase);
+        SendCollision(pair, sideB: true, phase);
     }
 
-    private static void Fill(ContactPair pair, Collision collision, Collider mine, Collider other, Rigidbody? otherBody, float sign, Phase phase)
+    private static void Fill(ContactPair pair, bool sideB, Phase phase)
     {
+        var collision = sideB ? pair.SideB : pair.SideA;
+        var mine = sideB ? pair.B : pair.A;
+        var other = sideB ? pair.A : pair.B;
+        var otherBody = sideB ? pair.BodyA : pair.BodyB;
+        var sign = sideB ? 1f : -1f;
         collision.Collider = other;
         collision.Rigidbody = otherBody;
         collision.RelativeVelocity = pair.RelativeVelocity * -sign;
@@ -101,12 +105,16 @@ internal static class ContactEvents
         }
     }
 
-    private static void SendCollision(Collider collider, Rigidbody? body, Collision collision, Phase phase)
+    /// <summary>Sends one side's callback; its <see cref="Collision"/> is filled when the first handler takes it, so a side nobody listens to costs little.</summary>
+    private static void SendCollision(ContactPair pair, bool sideB, Phase phase)
     {
-        SendCollisionTo(collider.SceneObject, collision, phase);
+        var collider = sideB ? pair.B : pair.A;
+        var body = sideB ? pair.BodyB : pair.BodyA;
+        var filled = false;
+        SendCollisionTo(collider.SceneObject, pair, sideB, phase, ref filled);
         if (body is not null && body.IsAlive && body.IsAttached && body.SceneObject != collider.SceneObject)
         {
-            SendCollisionTo(body.SceneObject, collision, phase);
+            SendCollisionTo(body.SceneObject, pair, sideB, phase, ref filled);
         }
     }
 
@@ -119,7 +127,7 @@ internal static class ContactEvents
         }
     }
 
-    private static void SendCollisionTo(SceneObject target, Collision collision, Phase phase)
+    private static void SendCollisionTo(SceneObject target, ContactPair pair, bool sideB, Phase phase, ref bool filled)
     {
         if (!target.IsAlive)
         {
@@ -134,6 +142,13 @@ internal static class ContactEvents
                 continue;
             }
 
+            if (!filled)
+            {
+                Fill(pair, sideB, phase);
+                filled = true;
+            }
+
+            var collision = sideB ? pair.SideB : pair.SideA;
             try
             {
                 switch (phase)

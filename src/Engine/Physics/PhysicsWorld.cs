@@ -30,6 +30,9 @@ internal sealed class PhysicsWorld
     private readonly Rigidbody _fixed = new();
     private readonly Islands _islands = new();
     private int _nextColliderId;
+
+    // Colliders or bodies joined or left since the last step: every kinematic body is then looked at again.
+    private bool _membershipChanged;
     private int _step;
     private float _substepTime;
 
@@ -39,7 +42,11 @@ internal sealed class PhysicsWorld
 
     public int PairCount => _pairs.Count;
 
-    public static bool IsMoving(Collider c) => c.Body is { } body && (body.IsDynamicAwake || body.IsKinematic);
+    /// <summary>
+    /// Whether a collider's contacts must be looked at: its body is awake, or kinematic and moving this step.
+    /// A pair with no moving side keeps its last contact without being looked at.
+    /// </summary>
+    public static bool IsMoving(Collider c) => c.Body is { } body && (body.IsDynamicAwake || (body.IsKinematic && body.MovesThisStep));
 
     public void Add(Collider collider)
     {
@@ -52,6 +59,7 @@ internal sealed class PhysicsWorld
         collider.Shape = collider.ComputeShape(collider.Transform.LocalToWorld);
         _colliders.Add(collider);
         _broadPhase.MarkDirty();
+        _membershipChanged = true;
     }
 
     public void Remove(Collider collider)
@@ -63,6 +71,7 @@ internal sealed class PhysicsWorld
 
         _colliders.Remove(collider);
         _broadPhase.MarkDirty();
+        _membershipChanged = true;
         foreach (var pair in _pairs)
         {
             if (pair.A == collider || pair.B == collider)
@@ -88,6 +97,7 @@ internal sealed class PhysicsWorld
         body.HasWritten = false;
         body.WakeUp();
         _bodies.Add(body);
+        _membershipChanged = true;
     }
 
     public void Remove(Rigidbody body)
@@ -105,6 +115,7 @@ internal sealed class PhysicsWorld
 
         body.WorldIndex = -1;
         body.IsDynamicAwake = false;
+        _membershipChanged = true;
         foreach (var pair in _pairs)
         {
             if (pair.BodyA == body || pair.BodyB == body)
@@ -208,7 +219,7 @@ internal sealed class PhysicsWorld
         _solving.Add(pair);
     }
 
-    private static void WakeByContact(Rigidbody? a, Rigidbody? b)
+    private void WakeByContact(Rigidbody? a, Rigidbody? b)
     {
         if (a is { IsSleeping: true } && b is not null && Speed(b) > WakeSpeed)
         {
@@ -222,8 +233,8 @@ internal sealed class PhysicsWorld
 
     private static float Speed(Rigidbody body) => body.IsSleeping ? 0 : (body.SolverVelocity.Length() + body.SolverAngularVelocity.Length());
 
-    /// <summary>Wakes a sleeping body in the middle of a step: it takes part from this substep on.</summary>
-    private static void Wake(Rigidbody body)
+    /// <summary>Wakes a sleeping body in the middle of a step: it takes part from this substep on, the rest of this sweep included.</summary>
+    private void Wake(Rigidbody body)
     {
         body.WakeUp();
         if (!body.IsKinematic)
@@ -232,6 +243,7 @@ internal sealed class PhysicsWorld
             body.MovesThisStep = true;
             body.SolverInverseMass = 1f / body.Mass;
             body.SolverInverseInertia = body.InverseInertiaLocal;
+            _broadPhase.StartedMoving(body.Colliders);
         }
     }
 
@@ -250,13 +262,19 @@ internal sealed class PhysicsWorld
             body.SolverPosition = position;
             body.SolverRotation = rotation;
             body.Colliders.Clear();
+            body.ShapesMoved = false;
         }
 
         foreach (var c in _colliders)
         {
             var body = c.SceneObject.GetComponentInParent<Rigidbody>();
             c.Body = body is { WorldIndex: >= 0 } ? body : null;
-            c.Shape = c.ComputeShape(c.Transform.LocalToWorld);
+            c.Shape = c.PlacedShape(c.Transform.LocalToWorld, out var placedAgain);
+            if (placedAgain && c.Body is { IsKinematic: true } k)
+            {
+                k.ShapesMoved = true;
+            }
+
             if (c.Body is { } b)
             {
                 b.Colliders.Add(c);
@@ -269,8 +287,17 @@ internal sealed class PhysicsWorld
         foreach (var body in _bodies)
         {
             PrepareBody(body, dt);
+            if (body.IsKinematic)
+            {
+                body.MovesThisStep = _membershipChanged || !body.HasWritten || body.Stirred || body.ShapesMoved
+                    || body.TargetPosition is not null || body.TargetRotation is not null
+                    || body.SolverVelocity != Vector3.Zero || body.SolverAngularVelocity != Vector3.Zero;
+            }
+
+            body.Stirred = false;
         }
 
+        _membershipChanged = false;
         _broadPhase.BeginStep(_colliders);
     }
 
@@ -346,16 +373,23 @@ internal sealed class PhysicsWorld
             body.SolverAngularVelocity = w / (1 + (body.AngularDrag * h));
         }
 
+        // A kinematic body standing still is placed like a moving one, so that its shapes come out the same either way.
+        var moving = 0;
         foreach (var c in _colliders)
         {
-            if (c.Body is { MovesThisStep: true } b)
+            if (c.Body is { } b && (b.MovesThisStep || b.IsKinematic))
             {
                 c.Shape.Place(b.SolverPosition + Vector3.Transform(c.BodyLocalPosition, b.SolverRotation), b.SolverRotation * c.BodyLocalRotation);
+                moving += IsMoving(c) ? 1 : 0;
             }
         }
 
         _solving.Clear();
-        _broadPhase.FindPairs(this);
+        if (moving > 0)
+        {
+            _broadPhase.FindPairs(this);
+        }
+
         for (var it = 0; it < iterations; it++)
         {
             foreach (var pair in _solving)
@@ -394,7 +428,7 @@ internal sealed class PhysicsWorld
 
         foreach (var body in _bodies)
         {
-            if (!body.MovesThisStep)
+            if (!body.MovesThisStep && !body.IsKinematic)
             {
                 continue;
             }
@@ -433,7 +467,7 @@ internal sealed class PhysicsWorld
             body.PendingTorque = Vector3.Zero;
             body.TargetPosition = null;
             body.TargetRotation = null;
-            if (body.MovesThisStep)
+            if (body.MovesThisStep || body.IsKinematic)
             {
                 var t = body.Transform;
                 t.Position = body.SolverPosition;

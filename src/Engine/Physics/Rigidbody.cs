@@ -114,6 +114,10 @@ public sealed class Rigidbody : Component
     internal float SleepTimer;
     internal bool IsDynamicAwake;
     internal bool MovesThisStep;
+
+    // Set by anything that wakes the body; a kinematic body that was not stirred, does not move and was not moved stands still for the step.
+    internal bool Stirred;
+    internal bool ShapesMoved;
     internal Vector3 WrittenPosition;
     internal Quaternion WrittenRotation;
     internal bool HasWritten;
@@ -204,6 +208,7 @@ public sealed class Rigidbody : Component
     {
         IsSleeping = false;
         SleepTimer = 0;
+        Stirred = true;
     }
 
     public void Sleep()

@@ -14,6 +14,7 @@ public sealed class SphereCollider : Collider
         {
             PhysicsCheck.Positive(value, nameof(Radius));
             _radius = value;
+            Reshaped();
         }
     }
 

@@ -54,6 +54,66 @@ public sealed class RestingTests : IDisposable
         Assert.All(bodies, b => Assert.True(b.IsSleeping));
     }
 
+    [Theory]
+    [InlineData("ground switched off")]
+    [InlineData("still platform moves away")]
+    [InlineData("box made kinematic")]
+    public void SleepingBox_ReportsRestingStayEveryStep_AndExitsWhenItsContactEnds(string change)
+    {
+        var ground = PhysicsScene.Ground();
+        Rigidbody? platform = null;
+        if (change.Contains("platform", StringComparison.Ordinal))
+        {
+            platform = PhysicsScene.Box(new Vector3(0, 1.5f, 0), new Vector3(4, 1, 4), "platform");
+            platform.IsKinematic = true;
+            platform.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.3f);
+        }
+
+        var box = PhysicsScene.Box(new Vector3(0, platform is null ? 0.5f : 2.5f, 0));
+        var recorder = box.SceneObject.AddComponent<ContactRecorder>();
+        _host.Step(60);
+        Assert.True(box.IsSleeping);
+
+        var stays = recorder.Stay;
+        _host.Step(30);
+        Assert.Equal((1, stays + 30, 0), (recorder.Enter, recorder.Stay, recorder.Exit));
+        Assert.Same(platform is null ? ground : platform.GetComponent<BoxCollider>(), recorder.Other);
+        Assert.True(recorder.ContactCount > 0);
+        Assert.True(Vector3.Distance(recorder.Normal, Vector3.UnitY) < 1e-4f, "normal " + recorder.Normal);
+        Assert.Equal((Vector3.Zero, Vector3.Zero), (recorder.RelativeVelocity, recorder.Impulse));
+
+        if (change.Contains("kinematic", StringComparison.Ordinal))
+        {
+            box.IsKinematic = true;
+        }
+        else if (platform is null)
+        {
+            ground.Enabled = false;
+        }
+
+        // The platform takes the box along for the step it starts moving in; the contact ends in the next one.
+        StepLowering(platform, 2);
+        Assert.Equal((1, 1), (recorder.Enter, recorder.Exit));
+        if (!box.IsKinematic)
+        {
+            Assert.False(box.IsSleeping);
+            var y = box.Transform.Position.Y;
+            StepLowering(platform, 5);
+            Assert.True(box.Transform.Position.Y < y - 0.01f, "the box stays up at " + box.Transform.Position.Y);
+        }
+
+        Assert.Empty(_host.Errors);
+    }
+
+    private void StepLowering(Rigidbody? platform, int frames)
+    {
+        for (var i = 0; i < frames; i++)
+        {
+            platform?.MovePosition(platform.Transform.Position - new Vector3(0, 0.05f, 0));
+            _host.Step();
+        }
+    }
+
     [Fact]
     public void SleepingBodies_WakeWhenStruck_AndWhenTheirSupportGoes()
     {
