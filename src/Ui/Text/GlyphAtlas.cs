@@ -207,7 +207,8 @@ public sealed class GlyphAtlas : IDisposable
 
     private AtlasGlyph Add(GlyphBitmap glyph)
     {
-        if (glyph.Pixels is null || glyph.Width == 0 || glyph.Height == 0)
+        // Blank glyphs (spaces) take no room; the rasteriser may still hand back an empty image for them.
+        if (glyph.Pixels is null || glyph.Width == 0 || glyph.Height == 0 || !glyph.Pixels.AsSpan().ContainsAnyExcept((byte)0))
         {
             return new AtlasGlyph(-1, 0, 0, 0, 0, glyph.OffsetX, glyph.OffsetY, glyph.Advance);
         }

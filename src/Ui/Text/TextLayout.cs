@@ -315,7 +315,7 @@ public sealed partial class TextLayout
             if (run.Image is not null)
             {
                 var imageSize = _imageSize?.Invoke(run.Image) ?? new Vector2(run.Style.Size, run.Style.Size);
-                _items.Add(new Item(RichTextParser.ImageCharacter, r, size, default, imageSize.X * scale, imageSize.Y * scale));
+                _items.Add(new Item(RichTextParser.ImageCharacter, r, size, default, imageSize.X * scale, imageSize.Y * scale, run.Start, 1));
                 continue;
             }
 
@@ -323,6 +323,7 @@ public sealed partial class TextLayout
             for (var i = run.Start; i < end; i++)
             {
                 int codepoint = text[i];
+                var index = i;
                 if (char.IsHighSurrogate(text[i]) && i + 1 < end && char.IsLowSurrogate(text[i + 1]))
                 {
                     codepoint = char.ConvertToUtf32(text[i], text[i + 1]);
@@ -335,7 +336,7 @@ public sealed partial class TextLayout
                 }
 
                 var glyph = codepoint == '\n' ? default : Atlas.GetGlyph(codepoint, size, style);
-                _items.Add(new Item(codepoint, r, size, glyph, codepoint == '\n' ? 0 : glyph.Advance, 0));
+                _items.Add(new Item(codepoint, r, size, glyph, codepoint == '\n' ? 0 : glyph.Advance, 0, index, i - index + 1));
             }
         }
 
@@ -468,21 +469,34 @@ public sealed partial class TextLayout
             else if (item.Glyph.Page >= 0 && item.Glyph.Width > 0)
             {
                 var emTop = baseline - (item.Size * ratio);
-                _glyphs.Add(new LaidOutGlyph(pen + item.Glyph.OffsetX, emTop + item.Glyph.OffsetY, item.Glyph, style.Color, item.Run));
+                _glyphs.Add(new LaidOutGlyph(pen + item.Glyph.OffsetX, emTop + item.Glyph.OffsetY, item.Glyph, style.Color, item.Run, item.Index));
             }
 
             if (style.Underline)
             {
                 var thickness = Math.Max(1, MathF.Round(item.Size / 16f));
-                var width = item.Advance + (i + 1 < end ? letter : 0);
-                _decorations.Add(new TextDecoration(new RectangleF(pen, baseline + MathF.Round(item.Size * 0.08f), width, thickness), style.Color));
+                var width = item.Advance;
+                var bounds = new RectangleF(pen, baseline + MathF.Round(item.Size * 0.08f), width, thickness);
+                if (_decorations.Count > 0 && _decorations[^1] is var previous && previous.Color == style.Color
+                    && previous.Bounds.Y == bounds.Y && previous.Bounds.Height == bounds.Height && pen - previous.Bounds.Right > -0.01f && pen - previous.Bounds.Right <= letter + 0.01f)
+                {
+                    // One underline per stretch of same-coloured text.
+                    bounds = RectangleF.FromLTRB(previous.Bounds.X, bounds.Y, bounds.Right, bounds.Bottom);
+                    _decorations[^1] = previous with { Bounds = bounds };
+                }
+                else
+                {
+                    _decorations.Add(new TextDecoration(bounds, style.Color));
+                }
             }
 
             pen += item.Advance;
         }
 
         CloseLink(link, linkStart, pen, top, baseline + descent);
-        _lines.Add(new LaidOutLine(new RectangleF(0, top, pen, ascent + descent), ascent, firstGlyph, _glyphs.Count - firstGlyph));
+        var first = start < _items.Count ? _items[start].Index : Parsed.Text.Length;
+        var last = end > start ? _items[end - 1].Index + _items[end - 1].Chars : first;
+        _lines.Add(new LaidOutLine(new RectangleF(0, top, pen, ascent + descent), ascent, firstGlyph, _glyphs.Count - firstGlyph, first, last - first));
         contentWidth = Math.Max(contentWidth, pen);
         return top + ascent + descent;
     }
@@ -549,5 +563,5 @@ public sealed partial class TextLayout
 
     private static RectangleF Offset(RectangleF rect, float dx, float dy) => new(rect.X + dx, rect.Y + dy, rect.Width, rect.Height);
 
-    private readonly record struct Item(int Codepoint, int Run, int Size, AtlasGlyph Glyph, float Advance, float ImageHeight);
+    private readonly record struct Item(int Codepoint, int Run, int Size, AtlasGlyph Glyph, float Advance, float ImageHeight, int Index, int Chars);
 }

@@ -33,11 +33,11 @@ public enum TextAutoSize
     Shrink,
 }
 
-/// <summary>A glyph's quad in layout space (origin at the box's top left, y down) and where it sits in the atlas.</summary>
-public readonly record struct LaidOutGlyph(float X, float Y, AtlasGlyph Glyph, Rgba32 Color, int Run);
+/// <summary>A glyph's quad in layout space (origin at the box's top left, y down), where it sits in the atlas, and its character's index in the plain text.</summary>
+public readonly record struct LaidOutGlyph(float X, float Y, AtlasGlyph Glyph, Rgba32 Color, int Run, int Index);
 
-/// <summary>A line: its box in layout space, its baseline from the box top, and its glyphs' range in the layout's glyphs.</summary>
-public readonly record struct LaidOutLine(RectangleF Bounds, float Baseline, int FirstGlyph, int GlyphCount);
+/// <summary>A line: its box in layout space, its baseline below the line's top, its glyphs' range in the layout's glyphs, and the range of plain text it shows (without the spaces it wrapped at).</summary>
+public readonly record struct LaidOutLine(RectangleF Bounds, float Baseline, int FirstGlyph, int GlyphCount, int Start, int Length);
 
 /// <summary>Where a link's text lies in layout space; a link broken over lines has one box per line.</summary>
 public readonly record struct LinkBox(string Href, RectangleF Bounds);
