@@ -1,5 +1,5 @@
 using System.Buffers.Binary;
-using System.Runtime.InteropServices;
+using System.Globalization;
 using Lantern.Engine;
 using Raylib_cs;
 
@@ -9,13 +9,13 @@ namespace Lantern.Ui;
 /// A font's glyphs rasterised one at a time on the CPU (raylib's TrueType rasteriser, which needs no
 /// window), so layout and the atlas work headless. Without font data every glyph is a hollow box with
 /// a fixed advance (half the size for Latin, the full size for wide characters): text still lays out
-/// and shows where characters are, and one warning names the missing font.
+/// and shows where characters are, and one warning names the missing font. A character the font
+/// lacks is drawn as the same box.
 /// </summary>
-public sealed unsafe class GlyphFont : IDisposable
+public sealed unsafe class GlyphFont
 {
     private static GlyphFont? _system;
-    private readonly byte* _data;
-    private readonly int _length;
+    private readonly byte[]? _data;
     private readonly FontType _type;
 
     static GlyphFont() => ProcessState.RegisterReset(typeof(GlyphFont), Reset);
@@ -25,9 +25,9 @@ public sealed unsafe class GlyphFont : IDisposable
     {
         ArgumentNullException.ThrowIfNull(data);
         Name = name;
-        _length = data.Length;
-        _data = (byte*)NativeMemory.Alloc((nuint)data.Length);
-        data.CopyTo(new Span<byte>(_data, data.Length));
+        // Pinned once, since every rasterised glyph hands the font's address to native code.
+        _data = GC.AllocateArray<byte>(data.Length, pinned: true);
+        data.CopyTo(_data, 0);
         _type = FontType.Default;
         AscentRatio = ReadAscentRatio(data);
     }
@@ -84,7 +84,12 @@ public sealed unsafe class GlyphFont : IDisposable
             return Box(codepoint, pixelSize);
         }
 
-        var glyphs = Raylib.LoadFontData(_data, _length, pixelSize, &codepoint, 1, _type);
+        GlyphInfo* glyphs;
+        fixed (byte* data = _data)
+        {
+            glyphs = Raylib.LoadFontData(data, _data.Length, pixelSize, &codepoint, 1, _type);
+        }
+
         if (glyphs is null)
         {
             return Box(codepoint, pixelSize);
@@ -100,6 +105,12 @@ public sealed unsafe class GlyphFont : IDisposable
                 pixels = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height).ToArray();
             }
 
+            if (glyph.AdvanceX == 0 && !IsZeroWidth(codepoint))
+            {
+                // The font lacks the character: a box shows that something is there.
+                return Box(codepoint, pixelSize);
+            }
+
             return new GlyphBitmap(pixels, pixels is null ? 0 : image.Width, pixels is null ? 0 : image.Height, glyph.OffsetX, glyph.OffsetY, glyph.AdvanceX);
         }
         finally
@@ -108,15 +119,11 @@ public sealed unsafe class GlyphFont : IDisposable
         }
     }
 
-    public void Dispose()
-    {
-        if (_data is not null)
-        {
-            NativeMemory.Free(_data);
-        }
-    }
+    private static bool IsZeroWidth(int codepoint) =>
+        CharUnicodeInfo.GetUnicodeCategory(codepoint) is UnicodeCategory.Format or UnicodeCategory.NonSpacingMark
+            or UnicodeCategory.EnclosingMark or UnicodeCategory.Control;
 
-    private static GlyphBitmap Box(int codepoint, int pixelSize)
+    private GlyphBitmap Box(int codepoint, int pixelSize)
     {
         var advance = codepoint >= 0x1100 ? pixelSize : (pixelSize + 1) / 2;
         if (codepoint == ' ' || codepoint == '\u3000')
@@ -138,7 +145,7 @@ public sealed unsafe class GlyphFont : IDisposable
             }
         }
 
-        return new GlyphBitmap(pixels, width, height, 1, (int)(pixelSize * 0.8f) - height, advance);
+        return new GlyphBitmap(pixels, width, height, 1, (int)(pixelSize * AscentRatio) - height, advance);
     }
 
     /// <summary>Ascender over ascender minus descender from the hhea table, the split raylib scales by.</summary>
@@ -174,7 +181,6 @@ public sealed unsafe class GlyphFont : IDisposable
 
     private static void Reset()
     {
-        _system?.Dispose();
         _system = null;
     }
 }

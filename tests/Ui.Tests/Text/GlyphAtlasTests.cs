@@ -89,6 +89,18 @@ public sealed class GlyphAtlasTests : IDisposable
     }
 
     [Fact]
+    public void CharacterMissingFromTheFont_StillTakesRoom()
+    {
+        var atlas = new GlyphAtlas(GlyphFont.System);
+
+        var missing = atlas.GetGlyph(0xE123, 24);
+
+        Assert.Equal(24, missing.Advance);
+        Assert.True(Ink(atlas, missing) > 0);
+        Assert.Equal(0, atlas.GetGlyph(0x200B, 24).Advance);
+    }
+
+    [Fact]
     public void PlaceholderFont_DrawsBoxesWithFixedAdvances()
     {
         var atlas = new GlyphAtlas(GlyphFont.Placeholder());
