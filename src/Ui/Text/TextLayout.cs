@@ -201,7 +201,7 @@ public sealed partial class TextLayout
         _size = _autoSize switch
         {
             TextAutoSize.Width => _contentSize,
-            TextAutoSize.Height => new Vector2(_width, _contentSize.Y),
+            TextAutoSize.Height => new Vector2(_width > 0 ? _width : _contentSize.X, _contentSize.Y),
             _ => new Vector2(_width, _height),
         };
         Align();
@@ -244,7 +244,8 @@ public sealed partial class TextLayout
     private static GlyphStyle GlyphStyleOf(TextStyle style) =>
         (style.Bold ? GlyphStyle.Bold : GlyphStyle.Regular) | (style.Italic ? GlyphStyle.Italic : GlyphStyle.Regular);
 
-    private bool Fits() => _contentSize.X <= _width + 0.01f && _contentSize.Y <= _height + 0.01f;
+    /// <summary>Whether the text fits the box; a side of 0 or less does not limit.</summary>
+    private bool Fits() => (_width <= 0 || _contentSize.X <= _width + 0.01f) && (_height <= 0 || _contentSize.Y <= _height + 0.01f);
 
     private TextLayout Updated()
     {

@@ -80,6 +80,11 @@ public sealed class TextLayoutTests : IDisposable
 
         var fits = new TextLayout(_boxes) { Text = "ab", Width = 50, Height = 20, AutoSize = TextAutoSize.Shrink };
         Assert.Equal(1f, fits.Scale);
+
+        // With no height given only the width limits: wrapping already fits it.
+        var open = new TextLayout(_boxes) { Text = "hello world", Width = 60, AutoSize = TextAutoSize.Shrink };
+        Assert.Equal(1f, open.Scale);
+        Assert.Equal(2, open.Lines.Count);
     }
 
     [Fact]
