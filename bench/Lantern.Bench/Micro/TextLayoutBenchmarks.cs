@@ -11,7 +11,7 @@ namespace Lantern.Bench.Micro;
 /// </summary>
 [MicroGroup("text-layout", "a screen of rich text (30 lines, CJK and Latin): TextLayout relaid, kept and with a cold atlas vs a plain advance sum")]
 [MemoryDiagnoser]
-public sealed class TextLayoutBenchmarks : IDisposable
+public class TextLayoutBenchmarks
 {
     private const float Width = 1200;
 
@@ -45,8 +45,6 @@ public sealed class TextLayoutBenchmarks : IDisposable
 
     [GlobalCleanup]
     public void Cleanup() => BenchEngine.Stop(_dataDirectory);
-
-    public void Dispose() => _atlas?.Dispose();
 
     [Benchmark(Baseline = true)]
     public float PlainAdvanceSum()

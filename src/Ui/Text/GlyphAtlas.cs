@@ -26,7 +26,7 @@ public readonly record struct AtlasGlyph(int Page, int X, int Y, int Width, int 
 /// their pixels (white, with coverage as alpha) and, in a window, a GPU texture refreshed before the
 /// next draw after glyphs were added. Glyphs never move once placed, so laid-out quads stay valid.
 /// </summary>
-public sealed class GlyphAtlas : IDisposable
+public sealed class GlyphAtlas
 {
     private const int Padding = 1;
     private const float ItalicSlant = 0.2f;
@@ -117,7 +117,7 @@ public sealed class GlyphAtlas : IDisposable
     }
 
     /// <summary>Frees the pages' GPU textures; the pixels stay and are uploaded again when drawn.</summary>
-    public void Dispose()
+    public void ReleaseTextures()
     {
         foreach (var page in _pages)
         {
