@@ -112,6 +112,27 @@ public sealed class GlyphAtlasTests : IDisposable
         Assert.Equal(255, atlas.GetCoverage(box.Page, box.X, box.Y));
     }
 
+    [Fact]
+    public void Lookups_OfGlyphsInTheAtlasAndAKeptLayout_AllocateNothing()
+    {
+        var atlas = new GlyphAtlas(GlyphFont.System);
+        var layout = new TextLayout(atlas) { Text = "[color=#ff0000]开始[/color]游戏 Start", Width = 100 };
+        _ = layout.Glyphs;
+        atlas.GetGlyph('开', 20);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var sum = 0;
+        for (var i = 0; i < 1000; i++)
+        {
+            sum += atlas.GetGlyph('开', 20).Advance;
+            sum += atlas.TryGetGlyph('游', 20, GlyphStyle.Regular, out var glyph) ? glyph.Width : 0;
+            sum += layout.Glyphs.Count + layout.Lines.Count;
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(sum > 0);
+    }
+
     internal static int Ink(GlyphAtlas atlas, AtlasGlyph glyph)
     {
         var sum = 0;
