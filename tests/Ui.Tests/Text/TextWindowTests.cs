@@ -26,7 +26,7 @@ public sealed class TextWindowTests : IDisposable
     public void Dispose() => _host.Dispose();
 
     [WindowFact]
-    public void Draw_RichText_ShowsEachRunInItsColourAndSize()
+    public void Draw_RichText_ShowsRunColoursSizesOutlineAndShadow()
     {
         _drawer.Layouts.Add((new Vector2(100, 100), new TextLayout
         {
@@ -39,6 +39,14 @@ public sealed class TextWindowTests : IDisposable
             Style = TextStyle.Default with { Size = 48 },
             OutlineWidth = 3,
             OutlineColor = new Rgba32(255, 255, 0),
+        }));
+
+        _drawer.Layouts.Add((new Vector2(600, 400), new TextLayout
+        {
+            Text = "[u]影子[/u]",
+            Style = TextStyle.Default with { Size = 48 },
+            ShadowColor = new Rgba32(255, 0, 255),
+            ShadowOffset = new Vector2(6, 6),
         }));
 
         var frame = CaptureAfter(frames: 3);
@@ -63,6 +71,10 @@ public sealed class TextWindowTests : IDisposable
         Assert.True(blue.Count > 300, "the bold run should be drawn blue");
         Assert.True(outline.Count > 300, "the outline should be drawn yellow");
         Assert.True(outline.Left < blue.Left && outline.Top < blue.Top, "the outline should reach past the glyphs");
+        var white = Bounds(frame, 590, 390, 300, 120, p => p.R > 200 && p.G > 200 && p.B > 200);
+        var shadow = Bounds(frame, 590, 390, 300, 120, p => p.R > 200 && p.B > 200 && p.G < 80);
+        Assert.True(shadow.Count > 200, "the shadow should be drawn magenta");
+        Assert.Equal((white.Right + 6, white.Bottom + 6), (shadow.Right, shadow.Bottom));
         Assert.Equal(Background, Pixel(frame, 20, 20));
         Assert.Empty(_host.Errors);
     }
