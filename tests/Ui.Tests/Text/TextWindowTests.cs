@@ -1,0 +1,150 @@
+using System.Numerics;
+using Lantern.Engine;
+using Lantern.Testing;
+
+namespace Lantern.Ui.Tests.Text;
+
+/// <summary>Rich text drawn in a real 1280x720 window and read back.</summary>
+public sealed class TextWindowTests : IDisposable
+{
+    private static readonly Rgba32 Background = new(0, 0, 0);
+    private readonly EngineTestHost _host;
+    private readonly TextDrawer _drawer;
+
+    public TextWindowTests()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Assert.Fail("Window tests need an X display: run them under xvfb-run -a -s \"-screen 0 1280x720x24\", or set LANTERN_SKIP_WINDOW_TESTS=1.");
+        }
+
+        _host = new EngineTestHost(headless: false);
+        new SceneObject("camera").AddComponent<Camera>().BackgroundColor = Background;
+        _drawer = new SceneObject("text").AddComponent<TextDrawer>();
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    [WindowFact]
+    public void Draw_RichText_ShowsRunColoursSizesOutlineAndShadow()
+    {
+        _drawer.Layouts.Add((new Vector2(100, 100), new TextLayout
+        {
+            Text = "[color=#ff0000]红色文字[/color][size=96][color=#00ff00]绿[/color][/size]",
+            Style = TextStyle.Default with { Size = 32 },
+        }));
+        _drawer.Layouts.Add((new Vector2(100, 400), new TextLayout
+        {
+            Text = "[color=#0000ff][b]蓝色[/b][/color]",
+            Style = TextStyle.Default with { Size = 48 },
+            OutlineWidth = 3,
+            OutlineColor = new Rgba32(255, 255, 0),
+        }));
+
+        _drawer.Layouts.Add((new Vector2(600, 400), new TextLayout
+        {
+            Text = "[u]影子[/u]",
+            Style = TextStyle.Default with { Size = 48 },
+            ShadowColor = new Rgba32(255, 0, 255),
+            ShadowOffset = new Vector2(6, 6),
+        }));
+
+        var frame = CaptureAfter(frames: 3);
+        var first = _drawer.Layouts[0].Layout;
+        var red = first.Glyphs.Take(4).ToList();
+        var green = first.Glyphs[4];
+
+        var redBox = Bounds(frame, 100, 100, 400, 200, p => p.R > 150 && p.G < 80 && p.B < 80);
+        var greenBox = Bounds(frame, 100, 100, 400, 200, p => p.G > 150 && p.R < 80 && p.B < 80);
+        Assert.True(redBox.Count > 150, "the red run should be drawn red");
+        Assert.True(greenBox.Count > 600, "the large run should be drawn green");
+
+        // Each run is drawn where the layout put it, and the 96-pixel run is about three times as tall.
+        Assert.InRange(redBox.Left, 100 + red[0].X - 2, 100 + red[0].X + 4);
+        Assert.InRange(greenBox.Left, 100 + green.X - 2, 100 + green.X + 4);
+        Assert.True(greenBox.Right > redBox.Right);
+        Assert.InRange((greenBox.Bottom - greenBox.Top) / (float)(redBox.Bottom - redBox.Top), 2.2f, 3.8f);
+        Assert.InRange(redBox.Bottom, greenBox.Bottom - 12, greenBox.Bottom + 12);
+
+        var blue = Bounds(frame, 90, 390, 300, 120, p => p.B > 150 && p.R < 80 && p.G < 80);
+        var outline = Bounds(frame, 90, 390, 300, 120, p => p.R > 150 && p.G > 150 && p.B < 80);
+        Assert.True(blue.Count > 300, "the bold run should be drawn blue");
+        Assert.True(outline.Count > 300, "the outline should be drawn yellow");
+        Assert.True(outline.Left < blue.Left && outline.Top < blue.Top, "the outline should reach past the glyphs");
+        var white = Bounds(frame, 590, 390, 300, 120, p => p.R > 200 && p.G > 200 && p.B > 200);
+        var shadow = Bounds(frame, 590, 390, 300, 120, p => p.R > 200 && p.B > 200 && p.G < 80);
+        Assert.True(shadow.Count > 200, "the shadow should be drawn magenta");
+        Assert.Equal((white.Right + 6, white.Bottom + 6), (shadow.Right, shadow.Bottom));
+        Assert.Equal(Background, Pixel(frame, 20, 20));
+        Assert.Empty(_host.Errors);
+    }
+
+    private static Rgba32 Pixel(Texture2D frame, int x, int y) => frame.GetPixel(x, frame.Height - 1 - y);
+
+    /// <summary>The box and count of pixels (screen rows counted from the top) that match.</summary>
+    private static (int Left, int Top, int Right, int Bottom, int Count) Bounds(Texture2D frame, int x, int y, int width, int height, Func<Rgba32, bool> match)
+    {
+        int left = int.MaxValue, top = int.MaxValue, right = -1, bottom = -1, count = 0;
+        for (var row = y; row < y + height; row++)
+        {
+            for (var column = x; column < x + width; column++)
+            {
+                if (match(Pixel(frame, column, row)))
+                {
+                    left = Math.Min(left, column);
+                    top = Math.Min(top, row);
+                    right = Math.Max(right, column);
+                    bottom = Math.Max(bottom, row);
+                    count++;
+                }
+            }
+        }
+
+        return (left, top, right, bottom, count);
+    }
+
+    private Texture2D CaptureAfter(int frames)
+    {
+        _host.Step(frames - 1);
+        var routine = _drawer.CaptureAtEndOfFrame();
+        _host.Step();
+        Assert.False(routine.IsRunning);
+        return _drawer.Frame ?? throw new InvalidOperationException("No frame was captured.");
+    }
+
+    private sealed class TextDrawer : ScriptComponent
+    {
+        public List<(Vector2 Position, TextLayout Layout)> Layouts { get; } = [];
+
+        public Texture2D? Frame { get; private set; }
+
+        public Routine CaptureAtEndOfFrame() => StartRoutine(Capture());
+
+        protected override void OnGui()
+        {
+            foreach (var (position, layout) in Layouts)
+            {
+                layout.Draw(position);
+            }
+        }
+
+        private System.Collections.IEnumerator Capture()
+        {
+            yield return new WaitForEndOfFrame();
+            Frame = ScreenCapture.CaptureToTexture();
+        }
+    }
+}
+
+/// <summary>A test that draws in a real window; skipped only when LANTERN_SKIP_WINDOW_TESTS=1.</summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (Environment.GetEnvironmentVariable("LANTERN_SKIP_WINDOW_TESTS") == "1")
+        {
+            Skip = "Window tests are switched off by LANTERN_SKIP_WINDOW_TESTS=1.";
+        }
+    }
+}
