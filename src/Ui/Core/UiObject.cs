@@ -9,7 +9,7 @@ namespace Lantern.Ui;
 /// clockwise) turn about the <see cref="PivotX"/>, <see cref="PivotY"/> point (0 to 1 of the size). The
 /// transform to the root is cached and recomputed only after this element or one of its parents changed.
 /// </summary>
-public class UiObject
+public partial class UiObject
 {
     private float _x;
     private float _y;
@@ -353,6 +353,10 @@ public class UiObject
         }
 
         _events?.Clear();
+        if (Lantern.Engine.GameEngine.IsStarted)
+        {
+            Lantern.Tween.Tweens.Kill(this);
+        }
     }
 
     public override string ToString() => GetType().Name + " '" + Name + "'";
