@@ -116,8 +116,10 @@ internal sealed class UiDrawContext
     private void Begin(uint textureId, Rgba32 color, int vertices)
     {
         Rlgl.CheckRenderBatchLimit(vertices);
-        Rlgl.SetTexture(textureId);
+
+        // Beginning a run of another mode resets the draw's texture, so the texture is set after it.
         Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.SetTexture(textureId);
         Rlgl.Color4ub(color.R, color.G, color.B, (byte)MathF.Round(color.A * Alpha));
     }
 
