@@ -62,7 +62,7 @@ public class UiLayoutBenchmarks
         // Every panel's items must have followed its moves, or the frames measured a stale tree.
         foreach (var panel in _panels)
         {
-            if (MathF.Abs(panel.Children[0].RootRect.X - (panel.X + 5)) > 0.01f)
+            if (MathF.Abs(panel.Children[0].LocalToRoot(Vector2.Zero).X - (panel.X + 5)) > 0.01f)
             {
                 throw new InvalidOperationException("Panel '" + panel.Name + "' moved but its items did not follow.");
             }
