@@ -140,6 +140,22 @@ public sealed class EventTests : UiFixture
     }
 
     [Fact]
+    public void AnElementMovedUnderAStillPointer_IsHitWhereItIsNow()
+    {
+        var a = Add(Root, new UiObject(), 0, 0, 100, 100, "a");
+        var b = Add(Root, new UiObject(), 300, 0, 100, 100, "b");
+        a.onClick.Add(() => _log.Add("a"));
+        b.onClick.Add(() => _log.Add("b"));
+        ScriptedInput.PointerMove(Screen(50, 50));
+        Host.Step();
+
+        b.X = 0;
+        Tap(50, 50);
+
+        Assert.Equal(["b"], _log);
+    }
+
+    [Fact]
     public void Controller_PagesSwitchVisibilityAndPositions()
     {
         var panel = Add(Root, new UiComponent(), 0, 0, 400, 400, "panel");

@@ -116,7 +116,9 @@ internal sealed class EventBridge
     private readonly List<Delegate> _callbacks = [];
     private readonly List<EventCallback1> _captures = [];
     private Delegate[] _snapshot = [];
+    private EventCallback1[] _captureSnapshot = [];
     private bool _changed;
+    private bool _capturesChanged;
 
     public EventBridge(UiObject owner, string type)
     {
@@ -153,10 +155,11 @@ internal sealed class EventBridge
         if (!_captures.Contains(callback))
         {
             _captures.Add(callback);
+            _capturesChanged = true;
         }
     }
 
-    public void RemoveCapture(EventCallback1 callback) => _captures.Remove(callback);
+    public void RemoveCapture(EventCallback1 callback) => _capturesChanged |= _captures.Remove(callback);
 
     public void ClearBubbling()
     {
@@ -168,6 +171,7 @@ internal sealed class EventBridge
     {
         ClearBubbling();
         _captures.Clear();
+        _capturesChanged = true;
     }
 
     public void CallBubbling(EventContext context)
@@ -197,10 +201,16 @@ internal sealed class EventBridge
             return;
         }
 
-        var captures = _captures.ToArray();
-        foreach (var callback in captures)
+        if (_capturesChanged)
         {
-            Invoke(callback, context);
+            _captureSnapshot = [.. _captures];
+            _capturesChanged = false;
+        }
+
+        var captures = _captureSnapshot;
+        for (var i = 0; i < captures.Length; i++)
+        {
+            Invoke(captures[i], context);
         }
     }
 

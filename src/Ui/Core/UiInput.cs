@@ -18,6 +18,7 @@ internal sealed class UiInput(UiRoot root) : IPointerRaycaster
     private readonly Dictionary<int, PointerState> _pointers = [];
     private Vector2 _lastPosition = new(float.NaN);
     private UiObject? _lastHit;
+    private int _lastFrame = -1;
 
     public int Priority => DefaultPriority;
 
@@ -104,14 +105,17 @@ internal sealed class UiInput(UiRoot root) : IPointerRaycaster
         }
     }
 
+    /// <summary>The element under a screen point; the raycast's answer is reused by the handlers of the same frame.</summary>
     private UiObject? HitAt(Vector2 screenPosition)
     {
-        if (screenPosition == _lastPosition && _lastHit is { } cached && cached.Root == root)
+        var frame = Time.FrameCount;
+        if (screenPosition == _lastPosition && frame == _lastFrame && _lastHit is { } cached && cached.Root == root)
         {
             return cached;
         }
 
         _lastPosition = screenPosition;
+        _lastFrame = frame;
         _lastHit = root.HitTest(root.ScreenToRoot(screenPosition));
         return _lastHit;
     }
