@@ -59,6 +59,12 @@ public sealed class UiWindowTests : UiFixture
         var panel = Add(Root, new UiComponent { Clipping = true }, 160, 800, 160, 160, "panel");
         Add(panel, new UiImage { Color = Rgba32.White }, 80, 80, 320, 320, "clipped");
 
+        // Half a radial fill from the top, clockwise: the right half.
+        Add(Root, new UiImage { Color = Rgba32.Green, FillMethod = UiFillMethod.Radial360, FillAmount = 0.5f }, 480, 800, 160, 160, "radial");
+        var text = Add(Root, new UiText { FontSize = 64, Color = Rgba32.White }, 0, 1040, 0, 0, "text");
+        text.Text = "你好 Hello";
+        Assert.True(text.Width > 200, "the text sizes itself, " + text.Size);
+
         foreach (var size in new[] { (1280, 720), (640, 360) })
         {
             Raylib.SetWindowSize(size.Item1, size.Item2);
@@ -82,6 +88,14 @@ public sealed class UiWindowTests : UiFixture
 
             Assert.Equal(Rgba32.White, At(frame, 280, 920));
             Assert.Equal(Background, At(frame, 340, 920));
+
+            Assert.Equal(Rgba32.Green, At(frame, 600, 880));
+            Assert.Equal(Background, At(frame, 520, 880));
+
+            // The text lights part of its box and nothing just below it.
+            var box = text.RootRect;
+            Assert.True(Lit(frame, box) > 0.05f, "the text should cover part of its box");
+            Assert.Equal(0, Lit(frame, new RectangleF(box.X, box.Bottom + 8, box.Width, 40)));
         }
 
         Assert.Empty(Host.Errors);
@@ -92,6 +106,22 @@ public sealed class UiWindowTests : UiFixture
     {
         var screen = Root.RootToScreen(new Vector2(x, y));
         return frame.GetPixel((int)screen.X, (int)screen.Y);
+    }
+
+    /// <summary>The share of pixels in a design rectangle that are not the background.</summary>
+    private float Lit(Lantern.Engine.Texture2D frame, RectangleF rect)
+    {
+        int lit = 0, all = 0;
+        for (var y = rect.Top; y < rect.Bottom; y += 2)
+        {
+            for (var x = rect.Left; x < rect.Right; x += 2)
+            {
+                all++;
+                lit += At(frame, x, y) != Background ? 1 : 0;
+            }
+        }
+
+        return all == 0 ? 0 : lit / (float)all;
     }
 
     private Lantern.Engine.Texture2D CaptureAfter(int frames)

@@ -16,6 +16,11 @@ public sealed class WidgetTests : UiFixture
         common.onClick.Add(() => clicks++);
         check.onChanged.Add(() => changes++);
         Assert.Equal(new Vector2(200, 80), common.Background.Size);
+        common.IconTexture = new Lantern.Engine.Texture2D(20, 10);
+        Assert.Equal((new Vector2(90, 35), new Vector2(20, 10), true), (common.Icon.Position, common.Icon.Size, common.Icon.Visible));
+        common.SetSize(300, 100);
+        Assert.Equal((new Vector2(140, 45), new Vector2(300, 100)), (common.Icon.Position, common.TitleText.Size));
+        common.SetSize(200, 80);
 
         ScriptedInput.PointerDown(Screen(50, 40));
         Host.Step();

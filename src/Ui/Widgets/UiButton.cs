@@ -47,7 +47,8 @@ public class UiButton : UiComponent
         Icon = AddChild(new UiImage { Name = "icon", Touchable = false, Visible = false });
         TitleText = AddChild(new UiText { Name = "title", Touchable = false, AutoSize = UiAutoSize.None, Align = TextAlignment.Center, VerticalAlign = UiVerticalAlignment.Middle, Color = Rgba32.Black });
         Background.AddRelation(this, RelationType.Size);
-        Icon.AddRelation(this, RelationType.Size);
+        Icon.AddRelation(this, RelationType.CenterCenter);
+        Icon.AddRelation(this, RelationType.MiddleMiddle);
         TitleText.AddRelation(this, RelationType.Size);
 
         // Capture at the button runs before any listener of it hears a touch, so a disabled button swallows it.
@@ -73,7 +74,7 @@ public class UiButton : UiComponent
         set => TitleText.Text = value;
     }
 
-    /// <summary>The icon's texture; null hides the icon.</summary>
+    /// <summary>The icon's texture, shown at its own size in the button's middle; null hides the icon.</summary>
     public Texture2D? IconTexture
     {
         get => Icon.Texture;
@@ -81,6 +82,8 @@ public class UiButton : UiComponent
         {
             Icon.Texture = value;
             Icon.Visible = value is not null;
+            Icon.SetNativeSize();
+            Icon.SetPosition((Width - Icon.Width) / 2, (Height - Icon.Height) / 2);
         }
     }
 
