@@ -27,8 +27,15 @@ internal sealed class UiTextDrawer
         _fontSize = fontSize;
         _count = TextLayout.Decode(text, ref _codepoints);
         var codepoints = _codepoints.AsSpan(0, _count);
-        var font = Font(codepoints);
         _lines.Clear();
+        if (_count == 0)
+        {
+            // No text takes no room, so an empty label does not push the layout about.
+            Size = Vector2.Zero;
+            return;
+        }
+
+        var font = Font(codepoints);
         var widest = 0f;
         var lineStart = 0;
         while (lineStart <= _count)
