@@ -107,6 +107,20 @@ public sealed class LayoutTests : UiFixture
     }
 
     [Fact]
+    public void Relations_InACycle_SettleInsteadOfFollowingEachOtherForEver()
+    {
+        var panel = Add(Root, new UiComponent(), 0, 0, 600, 600, "panel");
+        var a = Add(panel, new UiObject(), 0, 0, 100, 40, "a");
+        var b = Add(panel, new UiObject(), 200, 0, 100, 40, "b");
+        a.AddRelation(b, RelationType.Width);
+        b.AddRelation(a, RelationType.Width);
+
+        a.Width = 150;
+
+        Assert.Equal((150f, 150f), (a.Width, b.Width));
+    }
+
+    [Fact]
     public void Relation_ToAStranger_OrItself_IsRefused()
     {
         var panel = Add(Root, new UiComponent(), 0, 0, 100, 100, "panel");

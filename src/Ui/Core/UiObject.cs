@@ -423,13 +423,17 @@ public partial class UiObject
             return;
         }
 
-        // A cycle of relations would follow itself for ever; the inner round is left out.
+        // A cycle of relations would follow itself for ever: an element whose change is being passed on does not
+        // follow it back.
         _applyingRelations = true;
         try
         {
             for (var i = 0; i < _dependents.Count; i++)
             {
-                _dependents[i].TargetChanged(dx, dy, dw, dh);
+                if (!_dependents[i].Owner._applyingRelations)
+                {
+                    _dependents[i].TargetChanged(dx, dy, dw, dh);
+                }
             }
         }
         finally
