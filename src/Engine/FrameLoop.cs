@@ -29,6 +29,7 @@ internal static class FrameLoop
         BehaviourRunner.RunLateUpdate();
 
         display?.Render();
+        RenderPasses.Run(display is not null);
         RunGuiPass();
         RoutineScheduler.RunEndOfFramePass();
         DestroyQueue.Flush();

@@ -90,7 +90,7 @@ public sealed class ProcessStateTests
 
     /// <summary>The shell's, the engine's and the tween library's types.</summary>
     private static IEnumerable<Type> ScannedTypes() =>
-        typeof(GameEngine).Assembly.GetTypes().Concat(typeof(global::App).Assembly.GetTypes()).Concat(typeof(Lantern.Tween.Tweens).Assembly.GetTypes());
+        typeof(GameEngine).Assembly.GetTypes().Concat(typeof(global::App).Assembly.GetTypes()).Concat(typeof(Lantern.Tween.Tweens).Assembly.GetTypes()).Concat(typeof(Lantern.Ui.UiRoot).Assembly.GetTypes());
 
     /// <summary>
     /// Fields that can carry state from one run to the next: every static field that is assigned after

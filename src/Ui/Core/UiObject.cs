@@ -1,0 +1,465 @@
+using System.Drawing;
+using System.Numerics;
+
+namespace Lantern.Ui;
+
+/// <summary>
+/// One element of the UI tree. Coordinates are design pixels, origin at the top left, y down: <see cref="X"/>
+/// and <see cref="Y"/> place the element's unscaled top-left corner in its parent; scale and rotation (degrees,
+/// clockwise) turn about the <see cref="PivotX"/>, <see cref="PivotY"/> point (0 to 1 of the size). The
+/// transform to the root is cached and recomputed only after this element or one of its parents changed.
+/// </summary>
+public partial class UiObject
+{
+    private float _x;
+    private float _y;
+    private float _width;
+    private float _height;
+    private float _pivotX;
+    private float _pivotY;
+    private float _scaleX = 1;
+    private float _scaleY = 1;
+    private float _rotation;
+    private float _alpha = 1;
+    private bool _visible = true;
+    private int _sortingOrder;
+    private Matrix3x2 _toRoot = Matrix3x2.Identity;
+    private Matrix3x2 _fromRoot = Matrix3x2.Identity;
+    private bool _transformDirty = true;
+    private List<UiRelation>? _relations;
+    private List<UiRelation>? _dependents;
+    private bool _applyingRelations;
+    private Dictionary<string, EventBridge>? _events;
+
+    public UiObject()
+    {
+        Relations = new UiRelations(this);
+    }
+
+    public string Name { get; set; } = string.Empty;
+
+    /// <summary>Whatever the game attaches to the element.</summary>
+    public object? Data { get; set; }
+
+    /// <summary>The container holding this element, or null.</summary>
+    public UiComponent? Parent { get; internal set; }
+
+    /// <summary>The root this element is under, or null when it is not on the UI root.</summary>
+    public UiRoot? Root
+    {
+        get
+        {
+            UiObject current = this;
+            while (current.Parent is not null)
+            {
+                current = current.Parent;
+            }
+
+            return current as UiRoot;
+        }
+    }
+
+    /// <summary>The element's relations to its parent and siblings.</summary>
+    public UiRelations Relations { get; }
+
+    public float X
+    {
+        get => _x;
+        set => SetPosition(value, _y);
+    }
+
+    public float Y
+    {
+        get => _y;
+        set => SetPosition(_x, value);
+    }
+
+    public Vector2 Position
+    {
+        get => new(_x, _y);
+        set => SetPosition(value.X, value.Y);
+    }
+
+    public float Width
+    {
+        get => _width;
+        set => SetSize(value, _height);
+    }
+
+    public float Height
+    {
+        get => _height;
+        set => SetSize(_width, value);
+    }
+
+    public Vector2 Size
+    {
+        get => new(_width, _height);
+        set => SetSize(value.X, value.Y);
+    }
+
+    public float PivotX
+    {
+        get => _pivotX;
+        set => SetPivot(value, _pivotY);
+    }
+
+    public float PivotY
+    {
+        get => _pivotY;
+        set => SetPivot(_pivotX, value);
+    }
+
+    public float ScaleX
+    {
+        get => _scaleX;
+        set => SetScale(value, _scaleY);
+    }
+
+    public float ScaleY
+    {
+        get => _scaleY;
+        set => SetScale(_scaleX, value);
+    }
+
+    public Vector2 Scale
+    {
+        get => new(_scaleX, _scaleY);
+        set => SetScale(value.X, value.Y);
+    }
+
+    /// <summary>Degrees, clockwise on the screen, about the pivot.</summary>
+    public float Rotation
+    {
+        get => _rotation;
+        set
+        {
+            CheckFinite(value, nameof(Rotation));
+            if (value != _rotation)
+            {
+                _rotation = value;
+                MarkTransformDirty();
+            }
+        }
+    }
+
+    /// <summary>Opacity from 0 to 1, multiplied down the tree.</summary>
+    public float Alpha
+    {
+        get => _alpha;
+        set
+        {
+            CheckFinite(value, nameof(Alpha));
+            _alpha = Math.Clamp(value, 0, 1);
+        }
+    }
+
+    /// <summary>An invisible element is neither drawn nor hit, and neither are its children.</summary>
+    public bool Visible
+    {
+        get => _visible;
+        set => _visible = value;
+    }
+
+    /// <summary>An element that is not touchable is never hit, nor are its children.</summary>
+    public bool Touchable { get; set; } = true;
+
+    /// <summary>Draw order among siblings: higher orders draw above lower ones; equal orders keep their child order.</summary>
+    public int SortingOrder
+    {
+        get => _sortingOrder;
+        set
+        {
+            if (value != _sortingOrder)
+            {
+                _sortingOrder = value;
+                Parent?.ChildOrderChanged(this);
+            }
+        }
+    }
+
+    /// <summary>The element's rectangle in its own space: (0, 0) to its size.</summary>
+    public RectangleF LocalRect => new(0, 0, _width, _height);
+
+    /// <summary>Times the cached transform to the root was recomputed; what the dirty tracking saves shows here.</summary>
+    internal int LayoutCount { get; private set; }
+
+    /// <summary>Bounds on the root of the element's rectangle, as drawn (scaled and turned).</summary>
+    public RectangleF RootRect
+    {
+        get
+        {
+            var m = ToRoot;
+            var a = Vector2.Transform(Vector2.Zero, m);
+            var b = Vector2.Transform(new Vector2(_width, 0), m);
+            var c = Vector2.Transform(new Vector2(0, _height), m);
+            var d = Vector2.Transform(new Vector2(_width, _height), m);
+            var left = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X));
+            var top = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y));
+            var right = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
+            var bottom = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
+            return new RectangleF(left, top, right - left, bottom - top);
+        }
+    }
+
+    /// <summary>From this element's space to the root's (design pixels).</summary>
+    internal Matrix3x2 ToRoot
+    {
+        get
+        {
+            if (_transformDirty)
+            {
+                UpdateTransform();
+            }
+
+            return _toRoot;
+        }
+    }
+
+    /// <summary>From the root's space to this element's.</summary>
+    internal Matrix3x2 FromRoot
+    {
+        get
+        {
+            if (_transformDirty)
+            {
+                UpdateTransform();
+            }
+
+            return _fromRoot;
+        }
+    }
+
+    public EventListener onClick => GetListener(UiEvents.Click);
+
+    public EventListener onTouchBegin => GetListener(UiEvents.TouchBegin);
+
+    public EventListener onTouchMove => GetListener(UiEvents.TouchMove);
+
+    public EventListener onTouchEnd => GetListener(UiEvents.TouchEnd);
+
+    public EventListener onRollOver => GetListener(UiEvents.RollOver);
+
+    public EventListener onRollOut => GetListener(UiEvents.RollOut);
+
+    public EventListener onChanged => GetListener(UiEvents.Changed);
+
+    public void SetPosition(float x, float y)
+    {
+        CheckFinite(x, nameof(X));
+        CheckFinite(y, nameof(Y));
+        var dx = x - _x;
+        var dy = y - _y;
+        if (dx == 0 && dy == 0)
+        {
+            return;
+        }
+
+        _x = x;
+        _y = y;
+        MarkTransformDirty();
+        NotifyDependents(dx, dy, 0, 0);
+    }
+
+    public void SetSize(float width, float height)
+    {
+        CheckFinite(width, nameof(Width));
+        CheckFinite(height, nameof(Height));
+        width = MathF.Max(0, width);
+        height = MathF.Max(0, height);
+        var dw = width - _width;
+        var dh = height - _height;
+        if (dw == 0 && dh == 0)
+        {
+            return;
+        }
+
+        _width = width;
+        _height = height;
+        MarkTransformDirty();
+        OnSizeChanged();
+        NotifyDependents(0, 0, dw, dh);
+    }
+
+    public void SetPivot(float x, float y)
+    {
+        CheckFinite(x, nameof(PivotX));
+        CheckFinite(y, nameof(PivotY));
+        if (x != _pivotX || y != _pivotY)
+        {
+            _pivotX = x;
+            _pivotY = y;
+            MarkTransformDirty();
+        }
+    }
+
+    public void SetScale(float x, float y)
+    {
+        CheckFinite(x, nameof(ScaleX));
+        CheckFinite(y, nameof(ScaleY));
+        if (x != _scaleX || y != _scaleY)
+        {
+            _scaleX = x;
+            _scaleY = y;
+            MarkTransformDirty();
+        }
+    }
+
+    /// <summary>Keeps an edge, the centre or the size of this element tied to <paramref name="target"/>, its parent or a sibling.</summary>
+    public void AddRelation(UiObject target, RelationType type) => Relations.Add(target, type);
+
+    public void RemoveRelation(UiObject target, RelationType type) => Relations.Remove(target, type);
+
+    /// <summary>A point in this element's space on the root (design pixels).</summary>
+    public Vector2 LocalToRoot(Vector2 local) => Vector2.Transform(local, ToRoot);
+
+    /// <summary>A point on the root (design pixels) in this element's space.</summary>
+    public Vector2 RootToLocal(Vector2 root) => Vector2.Transform(root, FromRoot);
+
+    /// <summary>Adds a listener for events of <paramref name="type"/> that reach this element, bubbling.</summary>
+    public void On(string type, EventCallback0 callback) => GetListener(type).Add(callback);
+
+    public void On(string type, EventCallback1 callback) => GetListener(type).Add(callback);
+
+    public void Off(string type, EventCallback0 callback) => _events?.GetValueOrDefault(type)?.Remove(callback);
+
+    public void Off(string type, EventCallback1 callback) => _events?.GetValueOrDefault(type)?.Remove(callback);
+
+    /// <summary>Adds a listener called on the way down from the root, before the element hit gets the event.</summary>
+    public void AddCapture(string type, EventCallback1 callback) => GetBridge(type).AddCapture(callback);
+
+    public void RemoveCapture(string type, EventCallback1 callback) => _events?.GetValueOrDefault(type)?.RemoveCapture(callback);
+
+    /// <summary>Whether anything listens to <paramref name="type"/> on this element.</summary>
+    public bool HasListener(string type) => _events?.GetValueOrDefault(type)?.IsEmpty == false;
+
+    /// <summary>Sends an event to this element's listeners only; true when one stopped its propagation.</summary>
+    public bool DispatchEvent(string type, object? data = null) => UiEventDispatch.DispatchHere(this, type, data, null);
+
+    /// <summary>Sends an event down the capture listeners from the root, then to this element and up its parents.</summary>
+    public bool BubbleEvent(string type, object? data = null) => UiEventDispatch.Bubble(this, type, data, null);
+
+    /// <summary>Takes the element off its parent and drops its relations and listeners.</summary>
+    public virtual void Dispose()
+    {
+        Parent?.RemoveChild(this);
+        Relations.Clear();
+        if (_dependents is not null)
+        {
+            foreach (var relation in _dependents.ToArray())
+            {
+                relation.Owner.Relations.Remove(this, relation.Type);
+            }
+        }
+
+        _events?.Clear();
+        if (Lantern.Engine.GameEngine.IsStarted)
+        {
+            Lantern.Tween.Tweens.Kill(this);
+        }
+    }
+
+    public override string ToString() => GetType().Name + " '" + Name + "'";
+
+    internal EventListener GetListener(string type) => GetBridge(type).Listener;
+
+    internal EventBridge? FindBridge(string type) => _events?.GetValueOrDefault(type);
+
+    internal EventBridge GetBridge(string type)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(type);
+        _events ??= new Dictionary<string, EventBridge>(StringComparer.Ordinal);
+        if (!_events.TryGetValue(type, out var bridge))
+        {
+            bridge = new EventBridge(this, type);
+            _events.Add(type, bridge);
+        }
+
+        return bridge;
+    }
+
+    /// <summary>Draws the element's own content, in its space; children are drawn by the container after it.</summary>
+    internal virtual void Draw(UiDrawContext context)
+    {
+    }
+
+    /// <summary>Whether a point in this element's space touches it; its rectangle unless a widget says otherwise.</summary>
+    internal virtual bool HitTestLocal(Vector2 local) => local.X >= 0 && local.Y >= 0 && local.X < _width && local.Y < _height;
+
+    /// <summary>Called after the size changed, before relations to this element follow it.</summary>
+    protected virtual void OnSizeChanged()
+    {
+    }
+
+    internal void MarkTransformDirty()
+    {
+        // A dirty element's children are dirty too, so the walk stops where it meets one.
+        if (_transformDirty)
+        {
+            return;
+        }
+
+        _transformDirty = true;
+        if (this is UiComponent container)
+        {
+            var children = container.ChildList;
+            for (var i = 0; i < children.Count; i++)
+            {
+                children[i].MarkTransformDirty();
+            }
+        }
+    }
+
+    internal void AddDependent(UiRelation relation) => (_dependents ??= []).Add(relation);
+
+    internal void RemoveDependent(UiRelation relation) => _dependents?.Remove(relation);
+
+    internal List<UiRelation> OwnRelations => _relations ??= [];
+
+    private void NotifyDependents(float dx, float dy, float dw, float dh)
+    {
+        if (_dependents is null || _dependents.Count == 0 || _applyingRelations)
+        {
+            return;
+        }
+
+        // A cycle of relations would follow itself for ever: an element whose change is being passed on does not
+        // follow it back.
+        _applyingRelations = true;
+        try
+        {
+            for (var i = 0; i < _dependents.Count; i++)
+            {
+                if (!_dependents[i].Owner._applyingRelations)
+                {
+                    _dependents[i].TargetChanged(dx, dy, dw, dh);
+                }
+            }
+        }
+        finally
+        {
+            _applyingRelations = false;
+        }
+    }
+
+    private void UpdateTransform()
+    {
+        var pivot = new Vector2(_pivotX * _width, _pivotY * _height);
+        var local = Matrix3x2.CreateTranslation(-pivot)
+            * Matrix3x2.CreateScale(_scaleX, _scaleY)
+            * Matrix3x2.CreateRotation(_rotation * (MathF.PI / 180))
+            * Matrix3x2.CreateTranslation(pivot + new Vector2(_x, _y));
+        _toRoot = Parent is { } parent && this is not UiRoot ? local * parent.ToRoot : (this is UiRoot ? Matrix3x2.Identity : local);
+        _fromRoot = Matrix3x2.Invert(_toRoot, out var inverse) ? inverse : new Matrix3x2(float.NaN, float.NaN, float.NaN, float.NaN, float.NaN, float.NaN);
+        _transformDirty = false;
+        LayoutCount++;
+    }
+
+    private static void CheckFinite(float value, string name)
+    {
+        if (!float.IsFinite(value))
+        {
+            throw new ArgumentOutOfRangeException(name, name + " must be a finite number, got " + value + ".");
+        }
+    }
+}

@@ -1,0 +1,225 @@
+using System.Drawing;
+using System.Numerics;
+
+namespace Lantern.Ui.Tests;
+
+public sealed class LayoutTests : UiFixture
+{
+    [Fact]
+    public void Root_FitsTheDesignHeightToTheSurface_AndSpansItsWidth()
+    {
+        // Headless, the surface is the configured 1280x720: 720 / 1280 screen pixels per design pixel.
+        Assert.Equal(720f / 1280, Root.ContentScale, 5);
+        Assert.Equal(1280, Root.Height);
+        Assert.Equal(1280 / (720f / 1280), Root.Width, 2);
+        Assert.Equal(new Vector2(0, 720), Root.RootToScreen(Vector2.Zero));
+        Assert.Equal(new Vector2(100, 200), Root.ScreenToRoot(Root.RootToScreen(new Vector2(100, 200))));
+
+        Root.SetDesignResolution(360, 640);
+        Assert.Equal(720f / 640, Root.ContentScale, 5);
+        Assert.Equal(640, Root.Height);
+    }
+
+    [Fact]
+    public void Transforms_ComposeDownTheTree_WithPivotScaleAndRotation()
+    {
+        var panel = Add(Root, new UiComponent(), 100, 50, 200, 100, "panel");
+        var child = Add(panel, new UiObject(), 10, 20, 40, 40, "child");
+        Assert.Equal(new RectangleF(110, 70, 40, 40), child.RootRect);
+
+        // Scaled twice about its centre, the panel grows both ways; its child moves with it.
+        panel.SetPivot(0.5f, 0.5f);
+        panel.SetScale(2, 2);
+        Assert.Equal(new RectangleF(0, 0, 400, 200), panel.RootRect);
+        Assert.Equal(new RectangleF(20, 40, 80, 80), child.RootRect);
+
+        // A quarter turn clockwise about the top left: x runs down the screen.
+        panel.SetScale(1, 1);
+        panel.SetPivot(0, 0);
+        panel.Rotation = 90;
+        var point = child.LocalToRoot(Vector2.Zero);
+        Assert.Equal(100 - 20, point.X, 3);
+        Assert.Equal(50 + 10, point.Y, 3);
+        Assert.Equal(new Vector2(10, 20), Round(panel.RootToLocal(point)));
+    }
+
+    public static TheoryData<RelationType, float, float, float, float> Relations => new()
+    {
+        // A 100x50 child at (20, 30) in a 400x300 parent that grows by 100x60.
+        { RelationType.LeftLeft, 20, 30, 100, 50 },
+        { RelationType.RightRight, 120, 30, 100, 50 },
+        { RelationType.CenterCenter, 70, 30, 100, 50 },
+        { RelationType.LeftCenter, 70, 30, 100, 50 },
+        { RelationType.BottomBottom, 20, 90, 100, 50 },
+        { RelationType.MiddleMiddle, 20, 60, 100, 50 },
+        { RelationType.Width, 20, 30, 200, 50 },
+        { RelationType.Height, 20, 30, 100, 110 },
+        { RelationType.Size, 20, 30, 200, 110 },
+        { RelationType.RightExtRight, 20, 30, 200, 50 },
+        { RelationType.BottomExtBottom, 20, 30, 100, 110 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Relations))]
+    public void RelationToParent_FollowsItsResize(RelationType type, float x, float y, float width, float height)
+    {
+        var parent = Add(Root, new UiComponent(), 0, 0, 400, 300, "parent");
+        var child = Add(parent, new UiObject(), 20, 30, 100, 50, "child");
+        child.AddRelation(parent, type);
+
+        parent.SetSize(500, 360);
+
+        Assert.Equal(new RectangleF(x, y, width, height), new RectangleF(child.X, child.Y, child.Width, child.Height));
+    }
+
+    [Fact]
+    public void RelationToSibling_FollowsItsMovesAndResizes_AndChainsOn()
+    {
+        var panel = Add(Root, new UiComponent(), 0, 0, 600, 600, "panel");
+        var a = Add(panel, new UiObject(), 10, 10, 100, 40, "a");
+        var b = Add(panel, new UiObject(), 120, 10, 50, 40, "b");
+        var c = Add(panel, new UiObject(), 180, 10, 50, 40, "c");
+        b.AddRelation(a, RelationType.LeftRight);
+        c.AddRelation(b, RelationType.LeftRight);
+
+        a.SetPosition(20, 10);
+        a.Width = 150;
+
+        Assert.Equal((180f, 240f), (b.X, c.X));
+
+        // Taken off its parent, an element drops its relations.
+        panel.RemoveChild(b);
+        a.Width = 100;
+        Assert.Equal(180, b.X);
+        Assert.Equal(0, b.Relations.Count);
+    }
+
+    [Fact]
+    public void Relations_WindowResize_KeepsEdgeAnchoredElementsAtTheEdge()
+    {
+        var right = Add(Root, new UiObject(), Root.Width - 110, 10, 100, 50, "right");
+        right.AddRelation(Root, RelationType.RightRight);
+
+        Root.SetDesignResolution(720, 640);
+        Host.Step();
+
+        Assert.Equal(Root.Width - 110, right.X, 3);
+    }
+
+    [Fact]
+    public void Relations_InACycle_SettleInsteadOfFollowingEachOtherForEver()
+    {
+        var panel = Add(Root, new UiComponent(), 0, 0, 600, 600, "panel");
+        var a = Add(panel, new UiObject(), 0, 0, 100, 40, "a");
+        var b = Add(panel, new UiObject(), 200, 0, 100, 40, "b");
+        a.AddRelation(b, RelationType.Width);
+        b.AddRelation(a, RelationType.Width);
+
+        a.Width = 150;
+
+        Assert.Equal((150f, 150f), (a.Width, b.Width));
+    }
+
+    [Fact]
+    public void Relation_ToAStranger_OrItself_IsRefused()
+    {
+        var panel = Add(Root, new UiComponent(), 0, 0, 100, 100, "panel");
+        var inner = Add(panel, new UiObject(), 0, 0, 10, 10, "inner");
+        var outside = Add(Root, new UiObject(), 0, 0, 10, 10, "outside");
+
+        Assert.Throws<ArgumentException>(() => inner.AddRelation(outside, RelationType.LeftLeft));
+        Assert.Throws<ArgumentException>(() => inner.AddRelation(inner, RelationType.LeftLeft));
+        Assert.Throws<ArgumentException>(() => panel.AddChild(Root));
+        Assert.Throws<ArgumentOutOfRangeException>(() => inner.X = float.NaN);
+    }
+
+    [Fact]
+    public void DirtyTracking_AChangeRelaysOutOnlyItsSubtree()
+    {
+        var left = Add(Root, new UiComponent(), 0, 0, 300, 300, "left");
+        var leftChild = Add(left, new UiObject(), 10, 10, 50, 50, "leftChild");
+        var right = Add(Root, new UiComponent(), 400, 0, 300, 300, "right");
+        var rightChild = Add(right, new UiObject(), 10, 10, 50, 50, "rightChild");
+        Host.Step();
+        var before = Counts();
+
+        Host.Step(3);
+        Assert.Equal(before, Counts());
+
+        left.X = 20;
+        Host.Step();
+        var after = Counts();
+        Assert.Equal(before.Left + 1, after.Left);
+        Assert.Equal(before.LeftChild + 1, after.LeftChild);
+        Assert.Equal((before.Right, before.RightChild), (after.Right, after.RightChild));
+
+        // A change to a child leaves its parent's transform alone.
+        rightChild.Rotation = 10;
+        Host.Step();
+        Assert.Equal((after.Right, after.RightChild + 1), (right.LayoutCount, rightChild.LayoutCount));
+
+        (int Left, int LeftChild, int Right, int RightChild) Counts() => (left.LayoutCount, leftChild.LayoutCount, right.LayoutCount, rightChild.LayoutCount);
+    }
+
+    [Fact]
+    public void SortingOrder_DrawsHigherOrdersLater_KeepingAddOrderAmongEquals()
+    {
+        var a = Add(Root, new UiObject(), 0, 0, 10, 10, "a");
+        var b = Add(Root, new UiObject(), 0, 0, 10, 10, "b");
+        var c = Add(Root, new UiObject(), 0, 0, 10, 10, "c");
+        a.SortingOrder = 5;
+        Assert.Equal(["b", "c", "a"], Root.Children.Select(x => x.Name));
+        c.SortingOrder = 5;
+        Assert.Equal(["b", "c", "a"], Root.Children.Select(x => x.Name));
+        b.SortingOrder = 6;
+        Assert.Equal(["c", "a", "b"], Root.Children.Select(x => x.Name));
+    }
+
+    [Fact]
+    public void HitTest_TopmostVisibleTouchable_CutByClipping()
+    {
+        var panel = Add(Root, new UiComponent { Clipping = true }, 100, 100, 200, 200, "panel");
+        var under = Add(panel, new UiGraph(), 0, 0, 0, 0, "under");
+        under.DrawRect(200, 200, 0, default, Lantern.Engine.Rgba32.Red);
+        var over = Add(panel, new UiGraph(), 150, 150, 0, 0, "over");
+        over.DrawRect(100, 100, 0, default, Lantern.Engine.Rgba32.Blue);
+
+        Assert.Same(over, Root.HitTest(new Vector2(260, 260)));
+        Assert.Same(under, Root.HitTest(new Vector2(200, 200)));
+
+        // Past the clipping panel's edge the child is cut away; the empty root is not hit either.
+        Assert.Null(Root.HitTest(new Vector2(320, 320)));
+
+        over.Touchable = false;
+        Assert.Same(under, Root.HitTest(new Vector2(260, 260)));
+        under.Visible = false;
+        Assert.Same(panel, Root.HitTest(new Vector2(260, 260)));
+        panel.Opaque = false;
+        Assert.Null(Root.HitTest(new Vector2(260, 260)));
+
+        panel.Clipping = false;
+        over.Touchable = true;
+        Assert.Same(over, Root.HitTest(new Vector2(320, 320)));
+        panel.Touchable = false;
+        Assert.Null(Root.HitTest(new Vector2(260, 260)));
+    }
+
+    [Fact]
+    public void HitTest_GraphsByTheirShape()
+    {
+        var ellipse = Add(Root, new UiGraph(), 0, 0, 0, 0, "ellipse");
+        ellipse.DrawEllipse(100, 100, 0, default, Lantern.Engine.Rgba32.White);
+        var polygon = Add(Root, new UiGraph(), 200, 0, 0, 0, "polygon");
+
+        // An L shape: its inner corner is outside.
+        polygon.DrawPolygon([new(0, 0), new(100, 0), new(100, 30), new(30, 30), new(30, 100), new(0, 100)], 0, default, Lantern.Engine.Rgba32.White);
+
+        Assert.Same(ellipse, Root.HitTest(new Vector2(50, 50)));
+        Assert.Null(Root.HitTest(new Vector2(5, 5)));
+        Assert.Same(polygon, Root.HitTest(new Vector2(210, 90)));
+        Assert.Same(polygon, Root.HitTest(new Vector2(290, 10)));
+        Assert.Null(Root.HitTest(new Vector2(270, 70)));
+    }
+
+    private static Vector2 Round(Vector2 v) => new(MathF.Round(v.X, 3), MathF.Round(v.Y, 3));
+}

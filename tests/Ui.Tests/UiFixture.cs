@@ -1,0 +1,45 @@
+using System.Numerics;
+using Lantern.Engine;
+using Lantern.Testing;
+
+namespace Lantern.Ui.Tests;
+
+/// <summary>A headless engine with the UI root, and pointer input given in design pixels.</summary>
+public abstract class UiFixture : IDisposable
+{
+    protected UiFixture(bool headless = true)
+    {
+        Host = new EngineTestHost(headless: headless);
+        Root = UiRoot.Instance;
+    }
+
+    protected EngineTestHost Host { get; }
+
+    protected UiRoot Root { get; }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        GC.SuppressFinalize(this);
+    }
+
+    protected Vector2 Screen(float x, float y) => Root.RootToScreen(new Vector2(x, y));
+
+    /// <summary>Press, then release a frame later, at one design point; steps both frames.</summary>
+    protected void Tap(float x, float y)
+    {
+        ScriptedInput.PointerDown(Screen(x, y));
+        ScriptedInput.PointerUp(Screen(x, y));
+        Host.Step(2);
+    }
+
+    protected static T Add<T>(UiComponent parent, T child, float x, float y, float width, float height, string name)
+        where T : UiObject
+    {
+        parent.AddChild(child);
+        child.Name = name;
+        child.SetPosition(x, y);
+        child.SetSize(width, height);
+        return child;
+    }
+}

@@ -1,0 +1,148 @@
+using System.Drawing;
+using System.Numerics;
+using Lantern.Engine;
+using Raylib_cs;
+
+namespace Lantern.Ui.Tests;
+
+/// <summary>A test that draws in a real window; skipped only when LANTERN_SKIP_WINDOW_TESTS=1 (without a display it fails, as the window cannot open).</summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (Environment.GetEnvironmentVariable("LANTERN_SKIP_WINDOW_TESTS") == "1")
+        {
+            Skip = "Window tests are switched off by LANTERN_SKIP_WINDOW_TESTS=1.";
+        }
+    }
+}
+
+/// <summary>The UI drawn over the scene in a 1280x720 window, read back pixel by pixel.</summary>
+public sealed class UiWindowTests : UiFixture
+{
+    private static readonly Rgba32 Background = new(10, 20, 30);
+    private readonly Capturer _capturer;
+
+    public UiWindowTests()
+        : base(headless: false)
+    {
+        var camera = new SceneObject("camera").AddComponent<Camera>();
+        camera.BackgroundColor = Background;
+        _capturer = new SceneObject("capturer").AddComponent<Capturer>();
+    }
+
+    [WindowFact]
+    public void Frame_ImageNineSliceAndGraph_DrawnWhereTheLayoutPutsThem_AtTwoWindowSizes()
+    {
+        var image = Add(Root, new UiImage { Color = Rgba32.Red }, 160, 160, 160, 160, "image");
+
+        // A 30x30 texture: blue 10-pixel borders round a green middle.
+        var texture = new Lantern.Engine.Texture2D(30, 30);
+        for (var y = 0; y < 30; y++)
+        {
+            for (var x = 0; x < 30; x++)
+            {
+                texture.SetPixel(x, y, x < 10 || x >= 20 || y < 10 || y >= 20 ? Rgba32.Blue : Rgba32.Green);
+            }
+        }
+
+        texture.Filter = FilterMode.Point;
+        texture.Apply();
+        var nine = Add(Root, new UiImage { Texture = texture, ScaleNine = new RectangleF(10, 10, 10, 10) }, 480, 160, 480, 320, "nine");
+        var graph = Add(Root, new UiGraph(), 0, 640, 0, 0, "graph");
+        graph.DrawEllipse(320, 320, 0, default, Rgba32.Yellow);
+        graph.X = Root.Width - 400;
+        graph.AddRelation(Root, RelationType.RightRight);
+
+        // A clipped child: only the part inside its 100x100 panel shows.
+        var panel = Add(Root, new UiComponent { Clipping = true }, 160, 800, 160, 160, "panel");
+        Add(panel, new UiImage { Color = Rgba32.White }, 80, 80, 320, 320, "clipped");
+
+        // Half a radial fill from the top, clockwise: the right half.
+        Add(Root, new UiImage { Color = Rgba32.Green, FillMethod = UiFillMethod.Radial360, FillAmount = 0.5f }, 480, 800, 160, 160, "radial");
+        var text = Add(Root, new UiText { FontSize = 64, Color = Rgba32.White }, 0, 1040, 0, 0, "text");
+        text.Text = "你好 Hello";
+        Assert.True(text.Width > 200, "the text sizes itself, " + text.Size);
+
+        foreach (var size in new[] { (1280, 720), (640, 360) })
+        {
+            Raylib.SetWindowSize(size.Item1, size.Item2);
+            var frame = CaptureAfter(frames: 3);
+            Assert.Equal(size, (frame.Width, frame.Height));
+            Assert.Equal(size.Item2 / 1280f, Root.ContentScale, 4);
+
+            Assert.Equal(Rgba32.Red, At(frame, 240, 240));
+            Assert.Equal(Background, At(frame, 340, 240));
+
+            // The nine-slice keeps 10-pixel borders at the corners however far it is stretched.
+            Assert.Equal(Rgba32.Blue, At(frame, 484, 164));
+            Assert.Equal(Rgba32.Blue, At(frame, 956, 476));
+            Assert.Equal(Rgba32.Green, At(frame, 720, 320));
+            Assert.Equal(Rgba32.Green, At(frame, 510, 190));
+
+            // The ellipse stays 80 design pixels from the right edge; its bounding box's corner is empty.
+            var centre = new Vector2(Root.Width - 80 - 160, 800);
+            Assert.Equal(Rgba32.Yellow, At(frame, centre.X, centre.Y));
+            Assert.Equal(Background, At(frame, centre.X + 150, centre.Y + 150));
+
+            Assert.Equal(Rgba32.White, At(frame, 280, 920));
+            Assert.Equal(Background, At(frame, 340, 920));
+
+            Assert.Equal(Rgba32.Green, At(frame, 600, 880));
+            Assert.Equal(Background, At(frame, 520, 880));
+
+            // The text lights part of its box and nothing just below it.
+            var box = text.RootRect;
+            Assert.True(Lit(frame, box) > 0.05f, "the text should cover part of its box");
+            Assert.Equal(0, Lit(frame, new RectangleF(box.X, box.Bottom + 8, box.Width, 40)));
+        }
+
+        Assert.Empty(Host.Errors);
+    }
+
+    /// <summary>The pixel at a design point.</summary>
+    private Rgba32 At(Lantern.Engine.Texture2D frame, float x, float y)
+    {
+        var screen = Root.RootToScreen(new Vector2(x, y));
+        return frame.GetPixel((int)screen.X, (int)screen.Y);
+    }
+
+    /// <summary>The share of pixels in a design rectangle that are not the background.</summary>
+    private float Lit(Lantern.Engine.Texture2D frame, RectangleF rect)
+    {
+        int lit = 0, all = 0;
+        for (var y = rect.Top; y < rect.Bottom; y += 2)
+        {
+            for (var x = rect.Left; x < rect.Right; x += 2)
+            {
+                all++;
+                lit += At(frame, x, y) != Background ? 1 : 0;
+            }
+        }
+
+        return all == 0 ? 0 : lit / (float)all;
+    }
+
+    private Lantern.Engine.Texture2D CaptureAfter(int frames)
+    {
+        Host.Step(frames - 1);
+        var routine = _capturer.CaptureAtEndOfFrame();
+        Host.Step();
+        Assert.False(routine.IsRunning);
+        return _capturer.Frame ?? throw new InvalidOperationException("No frame was captured.");
+    }
+
+    private sealed class Capturer : ScriptComponent
+    {
+        public Lantern.Engine.Texture2D? Frame { get; private set; }
+
+        public Routine CaptureAtEndOfFrame() => StartRoutine(Capture());
+
+        private System.Collections.IEnumerator Capture()
+        {
+            yield return new WaitForEndOfFrame();
+            Frame = ScreenCapture.CaptureToTexture();
+        }
+    }
+}
