@@ -2,6 +2,7 @@ using System.Numerics;
 using Lantern.Engine;
 using Lantern.Engine.Rendering;
 using Raylib_cs;
+using EngineTextLayout = Lantern.Engine.Rendering.TextLayout;
 
 namespace Lantern.Ui;
 
@@ -25,7 +26,7 @@ internal sealed class UiTextDrawer
     public void Layout(string text, float fontSize, float maxWidth)
     {
         _fontSize = fontSize;
-        _count = TextLayout.Decode(text, ref _codepoints);
+        _count = EngineTextLayout.Decode(text, ref _codepoints);
         var codepoints = _codepoints.AsSpan(0, _count);
         _lines.Clear();
         if (_count == 0)
@@ -46,7 +47,7 @@ internal sealed class UiTextDrawer
             lineStart = lineEnd + 1;
         }
 
-        Size = new Vector2(widest, _lines.Count * fontSize * TextLayout.LineHeight);
+        Size = new Vector2(widest, _lines.Count * fontSize * EngineTextLayout.LineHeight);
     }
 
     public void Draw(UiDrawContext context, float boxWidth, float top, TextAlignment alignment, Rgba32 color)
@@ -89,7 +90,7 @@ internal sealed class UiTextDrawer
                 x += Advance(font, codepoint);
             }
 
-            y += _fontSize * TextLayout.LineHeight;
+            y += _fontSize * EngineTextLayout.LineHeight;
         }
     }
 
