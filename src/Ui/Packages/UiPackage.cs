@@ -37,8 +37,8 @@ public sealed class UiPackage
     }
 
     /// <summary>
-    /// Builds the object tree of a component; the toolkit's object factory sets it. It gets the package
-    /// and the component's description and returns the component's root object.
+    /// Builds the object tree of a component in place of the toolkit's own widgets when set. It gets the
+    /// package and the component's description and returns the component's root object.
     /// </summary>
     public static Func<UiPackage, UiComponentDescription, object>? ObjectFactory { get; set; }
 
@@ -109,7 +109,7 @@ public sealed class UiPackage
 
     /// <summary>Creates the objects of a component of an added package through <see cref="ObjectFactory"/>.</summary>
     /// <exception cref="ArgumentException">No such package, or it has no component of that name.</exception>
-    /// <exception cref="InvalidOperationException">No object factory is set.</exception>
+    /// <exception cref="InvalidOperationException">The component holds a widget type the toolkit cannot build.</exception>
     public static object CreateObject(string packageName, string itemName)
     {
         ArgumentNullException.ThrowIfNull(packageName);
@@ -119,7 +119,7 @@ public sealed class UiPackage
 
     /// <summary>Creates the objects of one of this package's components through <see cref="ObjectFactory"/>.</summary>
     /// <exception cref="ArgumentException">The package has no component of that name.</exception>
-    /// <exception cref="InvalidOperationException">No object factory is set, or the package has been removed.</exception>
+    /// <exception cref="InvalidOperationException">The package has been removed, or the component holds a widget type the toolkit cannot build.</exception>
     public object CreateObject(string itemName)
     {
         ArgumentNullException.ThrowIfNull(itemName);
@@ -130,8 +130,7 @@ public sealed class UiPackage
             throw new ArgumentException("The UI package '" + Name + "' has no component named '" + itemName + "'" + (item is null ? "." : " (it is " + item.Type + ")."), nameof(itemName));
         }
 
-        var factory = ObjectFactory ?? throw new InvalidOperationException("No UI object factory is set, so '" + itemName + "' of the UI package '" + Name + "' cannot be created.");
-        return factory(this, component);
+        return ObjectFactory is { } factory ? factory(this, component) : UiPackageFactory.Build(this, component);
     }
 
     /// <summary>The item of that name, or null.</summary>

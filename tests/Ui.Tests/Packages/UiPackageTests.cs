@@ -196,17 +196,33 @@ public sealed class UiPackageTests : IDisposable
     }
 
     [Fact]
-    public void CreateObject_GoesThroughTheFactoryWithClearErrorsOtherwise()
+    public void CreateObject_GoesThroughASetFactoryWithClearErrorsOtherwise()
     {
         var package = UiPackage.AddPackage(Description(), "UI/", Loader);
-
-        var noFactory = Assert.Throws<InvalidOperationException>(() => UiPackage.CreateObject("Main", "Panel"));
-        Assert.Contains("No UI object factory is set", noFactory.Message, StringComparison.Ordinal);
 
         UiPackage.ObjectFactory = (p, component) => (p, component.Name);
         Assert.Equal((package, "Panel"), UiPackage.CreateObject("Main", "Panel"));
         Assert.Contains("no component named 'icon' (it is Image)", Assert.Throws<ArgumentException>(() => package.CreateObject("icon")).Message, StringComparison.Ordinal);
         Assert.Contains("No UI package named 'Gone'", Assert.Throws<ArgumentException>(() => UiPackage.CreateObject("Gone", "Panel")).Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void CreateObject_WithoutAFactory_BuildsTheToolkitsWidgets_CuttingImagesFromTheAtlas()
+    {
+        var package = UiPackage.AddPackage(Description(), "UI/", Loader);
+        var atlas = package.GetItem("atlas0")!.Texture!;
+        var marked = new Rgba32(10, 200, 30);
+
+        // The icon's region starts at (2, 4) from the atlas image's top left; texture rows run upwards.
+        atlas.SetPixel(2, atlas.Height - 4 - 1, marked);
+        var panel = Assert.IsType<UiComponent>(UiPackage.CreateObject("Main", "Panel"));
+
+        Assert.Equal(("Panel", 200f, 100f), (panel.Name, panel.Width, panel.Height));
+        var bg = Assert.IsType<UiImage>(Assert.Single(panel.Children));
+        Assert.Equal(("bg", 1.5f, -2f, 0.5f, false, 90f), (bg.Name, bg.X, bg.Y, bg.Alpha, bg.Visible, bg.Rotation));
+        Assert.Equal((new Rgba32(255, 0, 0), new System.Drawing.RectangleF(1, 1, 4, 2)), (bg.Color, bg.ScaleNine!.Value));
+        Assert.Equal((6, 4, marked), (bg.Texture!.Width, bg.Texture.Height, bg.Texture.GetPixel(0, 3)));
+        Assert.Same(bg.Texture, Assert.IsType<UiImage>(Assert.IsType<UiComponent>(package.CreateObject("Panel")).Children[0]).Texture);
     }
 
     [Fact]

@@ -1,0 +1,217 @@
+using System.Drawing;
+using System.Globalization;
+using Lantern.Engine;
+
+namespace Lantern.Ui;
+
+/// <summary>
+/// Builds the UI objects of a package component: each node becomes its widget with the node's rectangle,
+/// look and properties, images are cut from the package's atlases (once per image), and a "component"
+/// node with a "url" builds that component in its place.
+/// </summary>
+internal static class UiPackageFactory
+{
+    // Images cut from atlas pages, kept per package item until the process state is reset.
+    private static readonly Dictionary<UiPackageItem, Texture2D> Images = [];
+
+    static UiPackageFactory() => ProcessState.RegisterReset(typeof(UiPackageFactory), Images.Clear);
+
+    public static UiComponent Build(UiPackage package, UiComponentDescription description)
+    {
+        var root = new UiComponent { Name = description.Name };
+        root.SetSize(description.Width, description.Height);
+        AddChildren(package, root, description.Children, depth: 0);
+        return root;
+    }
+
+    private static void AddChildren(UiPackage package, UiComponent parent, IReadOnlyList<UiNodeDescription> nodes, int depth)
+    {
+        foreach (var node in nodes)
+        {
+            var child = Create(package, node, depth);
+            Place(child, node);
+            parent.AddChild(child);
+            if (node.Children.Count == 0)
+            {
+                continue;
+            }
+
+            if (child is UiComponent container)
+            {
+                AddChildren(package, container, node.Children, depth + 1);
+            }
+            else
+            {
+                Log.Warning("UI package '" + package.Name + "': '" + node.Name + "' is a " + node.Type + ", which holds no children; its " + node.Children.Count + " are left out.");
+            }
+        }
+    }
+
+    private static UiObject Create(UiPackage package, UiNodeDescription node, int depth) => node.Type switch
+    {
+        "image" => Image(package, node),
+        "text" or "richtext" => Text(node),
+        "graph" => Graph(node),
+        "button" => Button(package, node),
+        "progress" => Progress(new UiProgressBar(), node),
+        "slider" => Progress(new UiSlider(), node),
+        "component" => Component(package, node, depth),
+        _ => throw new InvalidOperationException(
+            "The UI package '" + package.Name + "' has a '" + node.Type + "' object ('" + node.Name + "'), which this version of the UI toolkit cannot build yet."),
+    };
+
+    private static void Place(UiObject o, UiNodeDescription node)
+    {
+        o.Name = node.Name;
+        o.SetPosition(node.X, node.Y);
+        o.SetSize(node.Width, node.Height);
+        o.SetPivot(node.PivotX, node.PivotY);
+        o.SetScale(node.ScaleX, node.ScaleY);
+        o.Rotation = node.Rotation;
+        o.Alpha = node.Alpha;
+        o.Visible = node.Visible;
+        o.Touchable = node.Touchable;
+    }
+
+    private static UiImage Image(UiPackage package, UiNodeDescription node)
+    {
+        var image = new UiImage { Color = Color(node, "color", Rgba32.White) };
+        if (Text(node, "url") is { } url && package.GetItem(url) is { } item)
+        {
+            image.Texture = ImageOf(item);
+            if (item.NineSlice is { } grid)
+            {
+                image.ScaleNine = new RectangleF(grid.X, grid.Y, grid.Width, grid.Height);
+            }
+        }
+
+        return image;
+    }
+
+    private static UiText Text(UiNodeDescription node)
+    {
+        var text = new UiText { Text = Text(node, "text") ?? "", Color = Color(node, "color", Rgba32.White) };
+        if (Number(node, "fontSize") is { } size)
+        {
+            text.FontSize = size;
+        }
+
+        text.Align = Text(node, "align") switch
+        {
+            "center" => TextAlignment.Center,
+            "right" => TextAlignment.Right,
+            _ => TextAlignment.Left,
+        };
+        return text;
+    }
+
+    private static UiGraph Graph(UiNodeDescription node)
+    {
+        var graph = new UiGraph();
+        var line = Color(node, "lineColor", Rgba32.Black);
+        var fill = Color(node, "fillColor", Rgba32.White);
+        var lineSize = Number(node, "lineSize") ?? 0;
+        if (Text(node, "shape") == "ellipse")
+        {
+            graph.DrawEllipse(node.Width, node.Height, lineSize, line, fill);
+        }
+        else
+        {
+            graph.DrawRect(node.Width, node.Height, lineSize, line, fill);
+        }
+
+        return graph;
+    }
+
+    private static UiButton Button(UiPackage package, UiNodeDescription node)
+    {
+        var button = new UiButton { Title = Text(node, "title") ?? "" };
+        button.Mode = Text(node, "mode") switch
+        {
+            "check" => UiButtonMode.Check,
+            "radio" => UiButtonMode.Radio,
+            _ => UiButtonMode.Common,
+        };
+        if (Text(node, "icon") is { } icon && package.GetItem(icon) is { } item)
+        {
+            button.IconTexture = ImageOf(item);
+        }
+
+        return button;
+    }
+
+    private static UiProgressBar Progress(UiProgressBar bar, UiNodeDescription node)
+    {
+        bar.Max = Number(node, "max") ?? 100;
+        bar.Min = Number(node, "min") ?? 0;
+        bar.Value = Number(node, "value") ?? bar.Min;
+        return bar;
+    }
+
+    private static UiComponent Component(UiPackage package, UiNodeDescription node, int depth)
+    {
+        // A component may name another one; a chain that names itself again is a fault of the package.
+        if (Text(node, "url") is not { } url)
+        {
+            return new UiComponent();
+        }
+
+        if (depth > 64 || package.GetItem(url)?.Component is not { } nested)
+        {
+            throw new InvalidOperationException("The UI package '" + package.Name + "' names the component '" + url + "' from '" + node.Name + "', which it cannot build (missing, or nested too deep).");
+        }
+
+        var component = new UiComponent();
+        AddChildren(package, component, nested.Children, depth + 1);
+        return component;
+    }
+
+    private static Texture2D? ImageOf(UiPackageItem item)
+    {
+        if (item.Type != UiPackageItemType.Image)
+        {
+            return item.Texture;
+        }
+
+        if (Images.TryGetValue(item, out var cut) && cut.IsAlive)
+        {
+            return cut;
+        }
+
+        if (item.Texture is not { } atlas)
+        {
+            return null;
+        }
+
+        var region = item.Region;
+        if (region.X == 0 && region.Y == 0 && region.Width == atlas.Width && region.Height == atlas.Height)
+        {
+            return atlas;
+        }
+
+        // Regions are given from the atlas image's top left; texture rows run upwards from the bottom.
+        var pixels = atlas.GetPixels(region.X, atlas.Height - region.Y - region.Height, region.Width, region.Height);
+        cut = new Texture2D(region.Width, region.Height) { Name = item.Name };
+        cut.SetPixels(pixels);
+        cut.Apply();
+        Images[item] = cut;
+        return cut;
+    }
+
+    private static string? Text(UiNodeDescription node, string name) => node.Properties.TryGetValue(name, out var value) ? value : null;
+
+    private static float? Number(UiNodeDescription node, string name) =>
+        Text(node, name) is { } text && float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) ? value : null;
+
+    private static Rgba32 Color(UiNodeDescription node, string name, Rgba32 fallback)
+    {
+        if (Text(node, name) is not { Length: 7 or 9 } text || text[0] != '#'
+            || !uint.TryParse(text.AsSpan(1), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var value))
+        {
+            return fallback;
+        }
+
+        var alpha = text.Length == 9 ? (byte)(value >> 24) : (byte)255;
+        return new Rgba32((byte)(value >> 16), (byte)(value >> 8), (byte)value, alpha);
+    }
+}
