@@ -52,6 +52,7 @@ public static class TitleScreen
         }
 
         Playground.Show(root.Transform, camera);
+        SettingsDialog.AddButton();
         Log.Info("Title screen: " + text.Text + " (" + versionText.Text + ").");
         return root;
     }

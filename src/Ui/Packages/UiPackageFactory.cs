@@ -137,6 +137,21 @@ internal static class UiPackageFactory
             button.IconTexture = ImageOf(item);
         }
 
+        if (Text(node, "background") is { } background && package.GetItem(background) is { } frame)
+        {
+            button.Background.Texture = ImageOf(frame);
+            if (frame.NineSlice is { } grid)
+            {
+                button.Background.ScaleNine = new RectangleF(grid.X, grid.Y, grid.Width, grid.Height);
+            }
+        }
+
+        button.TitleText.Color = Color(node, "titleColor", button.TitleText.Color);
+        if (Number(node, "fontSize") is { } size)
+        {
+            button.TitleText.FontSize = size;
+        }
+
         return button;
     }
 
