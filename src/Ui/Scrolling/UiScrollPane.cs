@@ -320,10 +320,8 @@ public partial class UiScrollPane : UiComponent
                 return;
             }
 
+            // The content follows from the press, so it stays under the pointer.
             _dragging = true;
-            _pressPoint = point;
-            _pressScroll = _scroll;
-            _lastPoint = point;
         }
 
         var now = Time.UnscaledTimeSinceStart;
