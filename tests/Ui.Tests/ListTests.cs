@@ -185,4 +185,59 @@ public sealed class ListTests : UiFixture
         list.ScrollToItem(10);
         Assert.Equal(1000, list.ScrollY);
     }
+
+    [Fact]
+    public void PackageList_BuildsItsItemsFromTheNamedComponent_WithTheNodesLayout()
+    {
+        List<UiPackageItem> items =
+        [
+            new("Row", UiPackageItemType.Component)
+            {
+                Component = new UiComponentDescription
+                {
+                    Name = "Row", Width = 100, Height = 40,
+                    Children = [new UiNodeDescription { Type = "text", Name = "label", Width = 100, Height = 40 }],
+                },
+            },
+            new("Screen", UiPackageItemType.Component)
+            {
+                Component = new UiComponentDescription
+                {
+                    Name = "Screen", Width = 400, Height = 400,
+                    Children =
+                    [
+                        new UiNodeDescription
+                        {
+                            Type = "list", Name = "rows", Width = 400, Height = 100,
+                            Properties = new Dictionary<string, string> { ["layout"] = "flowHorizontal", ["virtual"] = "true", ["itemUrl"] = "Row", ["numItems"] = "50", ["lineGap"] = "10", ["columnCount"] = "2" },
+                        },
+                    ],
+                },
+            },
+            new("Broken", UiPackageItemType.Component)
+            {
+                Component = new UiComponentDescription
+                {
+                    Name = "Broken",
+                    Children = [new UiNodeDescription { Type = "list", Name = "bad", Properties = new Dictionary<string, string> { ["itemUrl"] = "Gone" } }],
+                },
+            },
+        ];
+        var package = UiPackage.AddPackage(UiPackageFormat.Write("Lists", items), "UI/", (string name, string extension, Type type, out UiDestroyMethod destroyMethod) =>
+        {
+            destroyMethod = UiDestroyMethod.Unload;
+            return null;
+        });
+
+        var screen = Assert.IsType<UiComponent>(package.CreateObject("Screen"));
+        var list = Assert.IsType<UiList>(screen.GetChild("rows"));
+        Assert.Equal((UiListLayout.FlowHorizontal, true, 50), (list.Layout, list.IsVirtual, list.NumItems));
+        Assert.Equal(new Vector2(200, 1240), list.ContentSize);
+        Assert.Equal([0, 1, 2, 3, 4, 5], list.ShownItems.Select(list.GetItemIndex).Order());
+        var second = Assert.IsType<UiComponent>(list.GetItem(3));
+        Assert.Equal((new Vector2(100, 50), "label"), (second.Position, second.Children[0].Name));
+
+        var error = Assert.Throws<InvalidOperationException>(() => package.CreateObject("Broken"));
+        Assert.Contains("'Gone'", error.Message);
+    }
 }
