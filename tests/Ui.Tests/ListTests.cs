@@ -164,6 +164,16 @@ public sealed class ListTests : UiFixture
         list.NumItems = 2;
         Assert.Equal([0], list.GetSelection());
         Assert.Throws<ArgumentOutOfRangeException>(() => list.AddSelection(2));
+
+        // A tap that stops a moving list clicks nothing; the next one does.
+        list.NumItems = 1000;
+        clicked.Clear();
+        list.ScrollTo(0, 500, animated: true);
+        Host.Step();
+        Tap(200, 50);
+        Assert.Empty(clicked);
+        Tap(200, 50);
+        Assert.Single(clicked);
     }
 
     [Fact]

@@ -43,6 +43,7 @@ public partial class UiScrollPane : UiComponent
     private float _animElapsed;
     private bool _coasting;
     private bool _scrollBarsVisible = true;
+    private bool _caught;
 
     public UiScrollPane()
     {
@@ -54,6 +55,7 @@ public partial class UiScrollPane : UiComponent
         onTouchBegin.Add(OnTouchBegin);
         onTouchMove.Add(OnTouchMove);
         onTouchEnd.Add(OnTouchEnd);
+        AddCapture(UiEvents.Click, SwallowCatchingClick);
         UiScrollTicker.EnsureAdded();
         UpdateBars();
     }
@@ -288,6 +290,7 @@ public partial class UiScrollPane : UiComponent
         }
 
         var wasMoving = _coasting || _animating;
+        _caught = wasMoving;
         CancelMotion();
         if (wasMoving)
         {
@@ -301,6 +304,16 @@ public partial class UiScrollPane : UiComponent
         _pressScroll = _scroll;
         _velocity = Vector2.Zero;
         _lastMoveTime = Time.UnscaledTimeSinceStart;
+    }
+
+    /// <summary>A touch that stops the moving content is not a click on what it stopped under.</summary>
+    private void SwallowCatchingClick(EventContext context)
+    {
+        if (_caught)
+        {
+            _caught = false;
+            context.StopPropagation();
+        }
     }
 
     private void OnTouchMove(EventContext context)
