@@ -117,6 +117,24 @@ public sealed class ListTests : UiFixture
     }
 
     [Fact]
+    public void VirtualList_NewGapOrCount_RePlacesAndRefillsTheItemsInView()
+    {
+        var list = List(UiListLayout.SingleColumn, isVirtual: true, count: 100);
+        list.ScrollTo(0, 1000);
+        list.LineGap = 20;
+        AssertItemsShowTheirIndices(list, i => new Vector2(0, i * 120));
+        Assert.Equal([8, 9, 10, 11, 12], list.ShownItems.Select(list.GetItemIndex).Order());
+
+        _rendered.Clear();
+        list.NumItems = 100;
+        Assert.Equal([8, 9, 10, 11, 12], _rendered.Order());
+        list.NumItems = 3;
+        Assert.Equal(0, list.ScrollY);
+        Assert.Equal([0, 1, 2], list.ShownItems.Select(list.GetItemIndex).Order());
+        AssertItemsShowTheirIndices(list, i => new Vector2(0, i * 120));
+    }
+
+    [Fact]
     public void PlainList_HasOneItemPerIndex_LaidOutWithTheirOwnSizes_AndFollowsNumItems()
     {
         var list = Add(Root, new UiList { Layout = UiListLayout.FlowHorizontal, ColumnGap = 10, LineGap = 5 }, 0, 0, 400, 400, "list");

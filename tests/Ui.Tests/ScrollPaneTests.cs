@@ -166,6 +166,15 @@ public sealed class ScrollPaneTests : UiFixture
         Host.StepUntil(() => !outer.IsScrolling, maxFrames: 60);
         Assert.Equal(60, inner.ScrollY);
         Assert.Equal(60, outer.ScrollY);
+
+        // With paging a notch turns one page.
+        outer.Paging = true;
+        outer.ScrollTo(0, 0);
+        ScriptedInput.PointerMove(Screen(100, 300));
+        ScriptedInput.Scroll(new Vector2(0, -1));
+        Host.Step(2);
+        Host.StepUntil(() => !outer.IsScrolling, maxFrames: 60);
+        Assert.Equal(400, outer.ScrollY);
     }
 
     [Fact]

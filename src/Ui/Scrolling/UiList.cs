@@ -145,6 +145,8 @@ public partial class UiList : UiScrollPane
             _selected.RemoveWhere(i => i >= value);
             if (_virtual)
             {
+                // The data behind the items changed with the count: every item in view is filled in again.
+                ReleaseAll();
                 Relayout();
                 return;
             }
@@ -314,6 +316,13 @@ public partial class UiList : UiScrollPane
                 var content = VirtualContentSize();
                 SetContentSize(content.X, content.Y);
                 _firstShown = _endShown = -1;
+
+                // A change of gaps, counts or size moves the items already shown.
+                for (var i = 0; i < _shown.Count; i++)
+                {
+                    var slot = SlotRect(_shownIndex[i]);
+                    _shown[i].SetPosition(slot.X, slot.Y);
+                }
             }
             else
             {

@@ -267,7 +267,7 @@ public partial class UiScrollPane : UiComponent
         var target = Clamp(AnimationTarget + (amount * WheelStep));
         if (Paging)
         {
-            target = SnapToPage(target, amount * 1000);
+            target = SnapToPage(target, amount * 1000, AnimationTarget);
         }
 
         if (target == AnimationTarget || (max == Vector2.Zero))
@@ -372,7 +372,7 @@ public partial class UiScrollPane : UiComponent
 
         if (Paging)
         {
-            var target = SnapToPage(_scroll, _velocity);
+            var target = SnapToPage(_scroll, _velocity, _pressScroll);
             _velocity = Vector2.Zero;
             if (target != _scroll)
             {
@@ -484,10 +484,10 @@ public partial class UiScrollPane : UiComponent
     }
 
     /// <summary>The page to rest on: the nearest, or the next one the way a quick flick went.</summary>
-    private Vector2 SnapToPage(Vector2 position, Vector2 velocity)
+    private Vector2 SnapToPage(Vector2 position, Vector2 velocity, Vector2 from)
     {
         var page = new Vector2(MathF.Max(1, Width), MathF.Max(1, Height));
-        var start = new Vector2(MathF.Round(_pressScroll.X / page.X), MathF.Round(_pressScroll.Y / page.Y));
+        var start = new Vector2(MathF.Round(from.X / page.X), MathF.Round(from.Y / page.Y));
         var result = position;
         for (var axis = 0; axis < 2; axis++)
         {
@@ -497,9 +497,9 @@ public partial class UiScrollPane : UiComponent
             var index = MathF.Round(pos / size);
             if (MathF.Abs(speed) > 300)
             {
-                var from = axis == 0 ? start.X : start.Y;
-                index = speed > 0 ? MathF.Max(from + 1, MathF.Floor(pos / size) + 1) : MathF.Min(from - 1, MathF.Ceiling(pos / size) - 1);
-                index = Math.Clamp(index, from - 1, from + 1);
+                var startIndex = axis == 0 ? start.X : start.Y;
+                index = speed > 0 ? MathF.Max(startIndex + 1, MathF.Floor(pos / size) + 1) : MathF.Min(startIndex - 1, MathF.Ceiling(pos / size) - 1);
+                index = Math.Clamp(index, startIndex - 1, startIndex + 1);
             }
 
             if (axis == 0)
