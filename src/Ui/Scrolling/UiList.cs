@@ -38,7 +38,6 @@ public partial class UiList : UiScrollPane
     public UiList()
     {
         _onItemClick = OnItemClick;
-        ScrollBarsVisible = true;
     }
 
     /// <summary>Makes a new item; the list calls it only when it needs one more than it has.</summary>

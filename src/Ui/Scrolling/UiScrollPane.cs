@@ -473,7 +473,7 @@ public partial class UiScrollPane : UiComponent
         UiScrollTicker.Start(this);
     }
 
-    private void CancelMotion()
+    internal void CancelMotion()
     {
         _coasting = false;
         _animating = false;

@@ -61,9 +61,10 @@ internal static class UiScrollTicker
         for (var i = 0; i < Running.Count; i++)
         {
             var pane = Running[i];
+            // Taken off the UI, a pane stops where it is.
             if (pane.Root is null)
             {
-                Moving.Remove(pane);
+                pane.CancelMotion();
                 continue;
             }
 
