@@ -206,4 +206,23 @@ public sealed class ScrollPaneTests : UiFixture
         Assert.Equal(100, pane.ScrollY);
         Assert.Throws<ArgumentOutOfRangeException>(() => pane.ScrollTo(float.NaN, 0));
     }
+
+    [Fact]
+    public void NestedPanesOfTheOtherAxis_EachTakeTheDragsAlongTheirOwn()
+    {
+        var outer = Pane();
+        var inner = Add(outer.Container, new UiScrollPane { Direction = UiScrollDirection.Horizontal }, 0, 0, 400, 200, "inner");
+        inner.SetContentSize(1600, 200);
+
+        Drag(new(300, 140), new(280, 132), new(200, 115), new(150, 100));
+        Host.Step(30);
+        Assert.True(inner.ScrollX >= 150, "inner " + inner.ScrollX);
+        Assert.Equal(0, outer.ScrollY);
+
+        inner.ScrollTo(0, 0);
+        Drag(new(240, 190), new(232, 170), new(215, 100), new(200, 60));
+        Host.Step(30);
+        Assert.Equal(0, inner.ScrollX);
+        Assert.True(outer.ScrollY >= 130, "outer " + outer.ScrollY);
+    }
 }

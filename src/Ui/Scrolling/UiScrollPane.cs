@@ -333,6 +333,15 @@ public partial class UiScrollPane : UiComponent
                 return;
             }
 
+            // A pane of one axis leaves a drag mostly along the other to the panes around or inside it.
+            var full = point - _pressPoint;
+            if ((_direction == UiScrollDirection.Vertical && MathF.Abs(full.X) > MathF.Abs(full.Y))
+                || (_direction == UiScrollDirection.Horizontal && MathF.Abs(full.Y) > MathF.Abs(full.X)))
+            {
+                _pressed = false;
+                return;
+            }
+
             // The content follows from the press, so it stays under the pointer.
             _dragging = true;
         }
