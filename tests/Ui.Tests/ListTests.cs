@@ -151,6 +151,14 @@ public sealed class ListTests : UiFixture
         list.NumItems = 6;
         Assert.Equal(6, list.ShownItems.Count);
         Assert.Equal(6, list.CreatedItemCount);
+
+        // Paged: rows of three 120-wide items, three rows to a page, the tenth item on the second page.
+        list.ItemRenderer = (index, item) => item.SetSize(120, 100);
+        list.Layout = UiListLayout.Pagination;
+        list.NumItems = 10;
+        Assert.Equal((new Vector2(260, 210), new Vector2(400, 0)), (list.ShownItems[8].Position, list.ShownItems[9].Position));
+        Assert.Equal(new Vector2(800, 400), list.ContentSize);
+        Assert.True(list.Paging);
     }
 
     [Fact]
