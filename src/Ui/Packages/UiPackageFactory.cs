@@ -56,6 +56,7 @@ internal static class UiPackageFactory
         "progress" => Progress(new UiProgressBar(), node),
         "slider" => Progress(new UiSlider(), node),
         "component" => Component(package, node, depth),
+        "list" => List(package, node, depth),
         _ => throw new InvalidOperationException(
             "The UI package '" + package.Name + "' has a '" + node.Type + "' object ('" + node.Name + "'), which this version of the UI toolkit cannot build yet."),
     };
@@ -179,6 +180,58 @@ internal static class UiPackageFactory
         var component = new UiComponent();
         AddChildren(package, component, nested.Children, depth + 1);
         return component;
+    }
+
+    /// <summary>
+    /// A list: "layout" (column, row, flowHorizontal, flowVertical, pagination), "virtual", "lineGap",
+    /// "columnGap", "columnCount", "lineCount", "selectionMode" (none, single, multiple), "itemUrl" naming the
+    /// component each item is built from, and "numItems" items of it to show until the game sets its own.
+    /// </summary>
+    private static UiList List(UiPackage package, UiNodeDescription node, int depth)
+    {
+        var list = new UiList
+        {
+            Layout = Text(node, "layout") switch
+            {
+                null or "column" => UiListLayout.SingleColumn,
+                "row" => UiListLayout.SingleRow,
+                "flowHorizontal" => UiListLayout.FlowHorizontal,
+                "flowVertical" => UiListLayout.FlowVertical,
+                "pagination" => UiListLayout.Pagination,
+                var other => throw new InvalidOperationException("The UI package '" + package.Name + "' gives the list '" + node.Name + "' the layout '" + other + "'; it can be column, row, flowHorizontal, flowVertical or pagination."),
+            },
+            IsVirtual = Text(node, "virtual") == "true",
+            LineGap = Math.Max(0, Number(node, "lineGap") ?? 0),
+            ColumnGap = Math.Max(0, Number(node, "columnGap") ?? 0),
+            ColumnCount = (int)Math.Max(0, Number(node, "columnCount") ?? 0),
+            LineCount = (int)Math.Max(0, Number(node, "lineCount") ?? 0),
+            SelectionMode = Text(node, "selectionMode") switch
+            {
+                "none" => UiListSelectionMode.None,
+                "multiple" => UiListSelectionMode.Multiple,
+                _ => UiListSelectionMode.Single,
+            },
+        };
+        list.SetSize(node.Width, node.Height);
+        if (Text(node, "itemUrl") is not { } url)
+        {
+            return list;
+        }
+
+        if (depth > 64 || package.GetItem(url)?.Component is not { } template)
+        {
+            throw new InvalidOperationException("The UI package '" + package.Name + "' names the item component '" + url + "' for the list '" + node.Name + "', which it cannot build (missing, or nested too deep).");
+        }
+
+        list.ItemFactory = () =>
+        {
+            var item = new UiComponent { Name = template.Name };
+            item.SetSize(template.Width, template.Height);
+            AddChildren(package, item, template.Children, depth + 1);
+            return item;
+        };
+        list.NumItems = (int)Math.Clamp(Number(node, "numItems") ?? 0, 0, 100_000);
+        return list;
     }
 
     private static Texture2D? ImageOf(UiPackageItem item)
