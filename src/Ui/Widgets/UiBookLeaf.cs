@@ -92,9 +92,7 @@ internal sealed class UiBookLeaf(UiBook book) : UiObject
 
         var id = texture != 0 ? texture : Rlgl.GetTextureIdDefault();
         var alpha = (byte)MathF.Round(color.A * context.Alpha);
-        Rlgl.CheckRenderBatchLimit((polygon.Count - 2) * 3);
-        Rlgl.Begin((int)DrawMode.Triangles);
-        Rlgl.SetTexture(id);
+        BeginTriangles(id, (polygon.Count - 2) * 3);
         for (var i = 1; i + 1 < polygon.Count; i++)
         {
             Vertex(context, polygon[0], place, color, alpha, leaf, back);
@@ -104,6 +102,18 @@ internal sealed class UiBookLeaf(UiBook book) : UiObject
 
         Rlgl.End();
         Rlgl.SetTexture(0);
+    }
+
+    /// <summary>
+    /// Starts triangles with a texture. A new texture opens a new draw in the batch without setting its mode, and
+    /// beginning another mode resets the texture: set before, the draw gets its mode; set again after, its texture.
+    /// </summary>
+    private static void BeginTriangles(uint texture, int vertices)
+    {
+        Rlgl.CheckRenderBatchLimit(vertices);
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.SetTexture(texture);
     }
 
     private static void Vertex(UiDrawContext context, Vector2 leafPoint, Matrix3x2 place, Rgba32 color, byte alpha, RectangleF leaf, bool back)
@@ -127,9 +137,7 @@ internal sealed class UiBookLeaf(UiBook book) : UiObject
         }
 
         var c = book.ShadowColor;
-        Rlgl.CheckRenderBatchLimit((polygon.Count - 2) * 3);
-        Rlgl.Begin((int)DrawMode.Triangles);
-        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        BeginTriangles(Rlgl.GetTextureIdDefault(), (polygon.Count - 2) * 3);
         for (var i = 1; i + 1 < polygon.Count; i++)
         {
             foreach (var p in (ReadOnlySpan<Vector2>)[polygon[0], polygon[i], polygon[i + 1]])
