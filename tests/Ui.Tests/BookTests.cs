@@ -152,6 +152,8 @@ public sealed class BookTests : UiFixture
     {
         ScriptedInput.PointerDown(Screen(Left + 590, Top + 790), 10);
         Host.Step();
+        ScriptedInput.PointerMove(Screen(Left + 570, Top + 790), 10);
+        Host.Step();
         ScriptedInput.PointerDown(Screen(Left + 590, Top + 100), 11);
         Host.Step();
         ScriptedInput.PointerMove(Screen(Left + 100, Top + 100), 11);
@@ -160,8 +162,8 @@ public sealed class BookTests : UiFixture
         Host.Step();
 
         Assert.True(_book.IsDragging);
-        Assert.Equal(new Vector2(600, 800), _book.Current!.Point);
-        ScriptedInput.PointerUp(Screen(Left + 590, Top + 790), 10);
+        Assert.Equal(new Vector2(580, 800), _book.Current!.Point);
+        ScriptedInput.PointerUp(Screen(Left + 570, Top + 790), 10);
         Host.Step();
         Settle();
         Assert.Empty(_changes);
@@ -193,6 +195,21 @@ public sealed class BookTests : UiFixture
 
         var limited = UiBookCurl.Limit(new Vector2(-300, 100), new Vector2(0, 100), new Vector2(0, 0), 100, MathF.Sqrt(20000));
         Assert.Equal(new Vector2(-100, 100), limited);
+    }
+
+    [Fact]
+    public void PageContent_StaysClickable_AndATapAtTheEdgeTurnsNothing()
+    {
+        var clicks = 0;
+        ((UiComponent)_book.Children.Single(c => c.Name == "page0")).GetChild("content0")!.onClick.Add(() => clicks++);
+
+        Tap(Left + 300, Top + 400);
+        Tap(Left + 590, Top + 790);
+        Settle();
+
+        Assert.Equal(2, clicks);
+        Assert.Equal(0, _book.CurrentPage);
+        Assert.Empty(_changes);
     }
 
     [Fact]

@@ -30,6 +30,8 @@ public class UiBook : UiComponent
     private Turn? _turn;
     private int _pointerId = -1;
     private Vector2 _pressPoint;
+    private bool _grabForward;
+    private float _grabCornerY;
     private UiTweener? _animation;
 
     public UiBook()
@@ -57,7 +59,9 @@ public class UiBook : UiComponent
                 return;
             }
 
+            // A page held by a drag is let go: its leaf would not be a leaf of the new layout.
             FinishTurn();
+            CancelTurn();
             _spread = value;
             _currentPage = Normalise(_currentPage);
             Layout();
@@ -79,9 +83,10 @@ public class UiBook : UiComponent
     /// <summary>The darkest of the shadow along the fold.</summary>
     public Rgba32 ShadowColor { get; set; } = new(0, 0, 0, 110);
 
-    /// <summary>True while a page is dragged or animating.</summary>
+    /// <summary>True while a page is lifted by a drag or animating.</summary>
     public bool IsTurning => _turn is not null;
 
+    /// <summary>True while a pointer pressed near an edge holds the book, from its press to its release.</summary>
     public bool IsDragging => _pointerId >= 0;
 
     public EventListener onPageChanged => GetListener(PageChangedEvent);
@@ -199,7 +204,7 @@ public class UiBook : UiComponent
 
         if (!_pages.TryGetValue(index, out var page))
         {
-            page = new UiComponent { Name = "page" + index, Clipping = true, Touchable = false };
+            page = new UiComponent { Name = "page" + index, Clipping = true };
             AddChildAt(page, 0);
             _pages.Add(index, page);
             page.SetSize(PageWidth, Height);
@@ -403,7 +408,7 @@ public class UiBook : UiComponent
 
     private void OnTouchBegin(EventContext context)
     {
-        if (IsTurning || context.InputEvent is not { } input || LocalPointer(context) is not { } local || Width <= 0 || Height <= 0)
+        if (IsTurning || IsDragging || context.InputEvent is not { } input || LocalPointer(context) is not { } local || Width <= 0 || Height <= 0)
         {
             return;
         }
@@ -423,26 +428,34 @@ public class UiBook : UiComponent
             return;
         }
 
+        // The leaf lifts on the first move, so a tap near the edge still reaches the page's content.
         _pointerId = input.PointerId;
         _pressPoint = local;
-        Begin(forward, _currentPage + (forward ? Step : -Step), local.Y >= Height / 2 ? 1 : 0);
-        context.StopPropagation();
+        _grabForward = forward;
+        _grabCornerY = local.Y >= Height / 2 ? 1 : 0;
     }
 
     private void OnTouchMove(EventContext context)
     {
-        if (_turn is not { } turn || context.InputEvent?.PointerId != _pointerId || LocalPointer(context) is not { } local)
+        if (context.InputEvent?.PointerId != _pointerId || _pointerId < 0 || LocalPointer(context) is not { } local)
         {
             return;
         }
 
+        var turn = _turn ?? Begin(_grabForward, _currentPage + (_grabForward ? Step : -Step), _grabCornerY);
         DragTo(turn, turn.Corner + (local - _pressPoint));
     }
 
     private void OnTouchEnd(EventContext context)
     {
-        if (_turn is not { } turn || context.InputEvent?.PointerId != _pointerId)
+        if (context.InputEvent?.PointerId != _pointerId || _pointerId < 0)
         {
+            return;
+        }
+
+        if (_turn is not { } turn)
+        {
+            _pointerId = -1;
             return;
         }
 
