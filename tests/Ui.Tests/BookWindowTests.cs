@@ -9,6 +9,7 @@ public sealed class BookWindowTests : UiFixture
     private const float Left = 60;
     private const float Top = 200;
     private static readonly Rgba32 Background = new(10, 20, 30);
+    private static readonly Rgba32 Magenta = new(255, 0, 255);
     private readonly Capturer _capturer;
 
     public BookWindowTests()
@@ -32,6 +33,13 @@ public sealed class BookWindowTests : UiFixture
             {
                 page.AddChild(new UiGraph()).DrawRect(50, page.Height, 0, default, Rgba32.Blue);
             }
+
+            // A clipping panel 50 pixels wide on the front, its content far wider.
+            if (index == 1)
+            {
+                var panel = Add(page, new UiComponent { Clipping = true }, 0, 0, 50, 100, "panel");
+                Add(panel, new UiGraph(), 0, 0, 0, 0, "wide").DrawRect(300, 100, 0, default, Magenta);
+            }
         });
 
         // The bottom-right corner pulled 200 pixels left: the fold is the line x = 500.
@@ -45,6 +53,8 @@ public sealed class BookWindowTests : UiFixture
         Assert.Equal(Rgba32.Red, At(frame, 150, 400));
         Assert.Equal(Rgba32.Green, At(frame, 350, 400));
         Assert.Equal(Rgba32.Yellow, At(frame, 595, 400));
+        Assert.Equal(Magenta, At(frame, 320, 50));
+        Assert.Equal(Rgba32.Green, At(frame, 380, 50));
 
         // The back lands mirrored: its blue edge, at the spine once the page is over, shows at the flap's far side.
         Assert.Equal(Rgba32.Blue, At(frame, 410, 400));

@@ -16,6 +16,8 @@ internal sealed class UiBookLeaf(UiBook book) : UiObject
     private readonly List<Vector2> _lifted = [];
     private readonly List<Vector2> _shadow = [];
     private readonly UiDrawContext _pageContext = new();
+    private readonly List<RectangleF> _clips = [];
+    private UiComponent? _page;
     private RenderTexture2D _frontTexture;
     private RenderTexture2D _backTexture;
 
@@ -182,11 +184,16 @@ internal sealed class UiBookLeaf(UiBook book) : UiObject
         try
         {
             var toTexture = page.FromRoot * Matrix3x2.CreateScale(scale);
+            _page = page;
+            _clips.Clear();
             Walk(page, toTexture, 1);
         }
         finally
         {
             Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableScissorTest();
+            _clips.Clear();
+            _page = null;
             Raylib.EndTextureMode();
             RestoreScissor(scale);
         }
@@ -205,17 +212,62 @@ internal sealed class UiBookLeaf(UiBook book) : UiObject
         _pageContext.Alpha = alpha;
         _pageContext.ToScreen = element.ToRoot * toTexture;
         element.Draw(_pageContext);
-        if (element is UiComponent container)
+        if (element is not UiComponent container || container.ChildCount == 0)
         {
-            var children = container.ChildList;
-            for (var i = 0; i < children.Count; i++)
+            return;
+        }
+
+        // The page itself is the texture's edge; containers inside it clip as they do on the screen.
+        var clips = container.Clipping && element != _page;
+        if (clips)
+        {
+            var bounds = Bounds(container, toTexture);
+            _clips.Add(_clips.Count > 0 ? RectangleF.Intersect(bounds, _clips[^1]) : bounds);
+            Scissor();
+        }
+
+        var children = container.ChildList;
+        for (var i = 0; i < children.Count; i++)
+        {
+            if (children[i].Visible)
             {
-                if (children[i].Visible)
-                {
-                    Walk(children[i], toTexture, alpha);
-                }
+                Walk(children[i], toTexture, alpha);
             }
         }
+
+        if (clips)
+        {
+            _clips.RemoveAt(_clips.Count - 1);
+            Scissor();
+        }
+    }
+
+    private static RectangleF Bounds(UiObject element, Matrix3x2 toTexture)
+    {
+        var m = element.ToRoot * toTexture;
+        var a = Vector2.Transform(Vector2.Zero, m);
+        var b = Vector2.Transform(new Vector2(element.Width, 0), m);
+        var c = Vector2.Transform(new Vector2(0, element.Height), m);
+        var d = Vector2.Transform(element.Size, m);
+        var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
+        var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+        return new RectangleF(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+    }
+
+    /// <summary>The innermost clip of the page being drawn, in the texture's pixels from its top left.</summary>
+    private void Scissor()
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (_clips.Count == 0)
+        {
+            Rlgl.DisableScissorTest();
+            return;
+        }
+
+        var clip = _clips[^1];
+        var left = (int)MathF.Floor(clip.Left);
+        var top = (int)MathF.Floor(clip.Top);
+        Raylib.BeginScissorMode(left, top, Math.Max(0, (int)MathF.Ceiling(clip.Right) - left), Math.Max(0, (int)MathF.Ceiling(clip.Bottom) - top));
     }
 
     /// <summary>The scissor of the clipping containers the book is in, as the frame had it.</summary>
