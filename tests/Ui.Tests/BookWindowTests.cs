@@ -63,6 +63,12 @@ public sealed class BookWindowTests : UiFixture
         // Along the fold the uncovered page is in shadow.
         var shaded = At(frame, 505, 400);
         Assert.True(shaded.R < 230 && shaded.B < 10, "the fold's shadow darkens the page beneath, got " + shaded);
+
+        // Held still, the folded leaf is drawn again each frame without allocating.
+        Host.Step(3);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Host.Step(10);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Empty(Host.Errors);
     }
 
