@@ -120,6 +120,8 @@ public sealed class BookTests : UiFixture
         Assert.Equal([1, 2, 3, 4, 3], _changes);
         Assert.Throws<ArgumentOutOfRangeException>(() => _book.TurnTo(5));
         Assert.Throws<ArgumentOutOfRangeException>(() => _book.TurnTo(-1));
+        Assert.Throws<ArgumentOutOfRangeException>(() => _book.TurnDuration = float.NaN);
+        Assert.Throws<ArgumentOutOfRangeException>(() => _book.GrabWidth = 0);
         Assert.Equal(["page3"], Shown());
     }
 

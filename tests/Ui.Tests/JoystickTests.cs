@@ -128,5 +128,6 @@ public sealed class JoystickTests : UiFixture
         Assert.Throws<ArgumentOutOfRangeException>(() => _stick.Radius = 0);
         Assert.Throws<ArgumentOutOfRangeException>(() => _stick.DeadZone = 1);
         Assert.Throws<ArgumentOutOfRangeException>(() => _stick.DeadZone = float.NaN);
+        Assert.Throws<ArgumentOutOfRangeException>(() => _stick.ReturnDuration = -1);
     }
 }

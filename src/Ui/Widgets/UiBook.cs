@@ -33,10 +33,11 @@ public class UiBook : UiComponent
     private bool _grabForward;
     private float _grabCornerY;
     private UiTweener? _animation;
+    private float _turnDuration = 0.5f;
+    private float _grabWidth = 0.3f;
 
     public UiBook()
     {
-        Clipping = false;
         _leaf = AddChild(new UiBookLeaf(this) { Name = "leaf", Touchable = false, SortingOrder = int.MaxValue });
         onTouchBegin.Add(OnTouchBegin);
         onTouchMove.Add(OnTouchMove);
@@ -69,10 +70,18 @@ public class UiBook : UiComponent
     }
 
     /// <summary>Seconds a turn by code takes; a released drag takes its share of it.</summary>
-    public float TurnDuration { get; set; } = 0.5f;
+    public float TurnDuration
+    {
+        get => _turnDuration;
+        set => _turnDuration = float.IsFinite(value) && value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), "The turn's duration must be 0 or more seconds, got " + value + ".");
+    }
 
     /// <summary>How far from a page's outer edge a press starts a turn, as a part of the page's width.</summary>
-    public float GrabWidth { get; set; } = 0.3f;
+    public float GrabWidth
+    {
+        get => _grabWidth;
+        set => _grabWidth = float.IsFinite(value) && value > 0 && value <= 1 ? value : throw new ArgumentOutOfRangeException(nameof(value), "The grab width must be above 0 and at most 1 of a page's width, got " + value + ".");
+    }
 
     /// <summary>The colour of the paper under a page's content, front and back.</summary>
     public Rgba32 PaperColor { get; set; } = new(250, 246, 236, 255);

@@ -47,6 +47,7 @@ public class UiJoystick : UiComponent
     private Vector2 _restCentre;
     private float _radius = 100;
     private float _deadZone = 0.1f;
+    private float _returnDuration = 0.15f;
     private bool _restSet;
     private Vector2 _centre;
 
@@ -106,7 +107,11 @@ public class UiJoystick : UiComponent
     }
 
     /// <summary>Seconds the thumb (and a following base) take to go back after release; 0 jumps.</summary>
-    public float ReturnDuration { get; set; } = 0.15f;
+    public float ReturnDuration
+    {
+        get => _returnDuration;
+        set => _returnDuration = float.IsFinite(value) && value >= 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), "The return duration must be 0 or more seconds, got " + value + ".");
+    }
 
     /// <summary>Where the base's centre rests, in the joystick's space; the middle of the area until set.</summary>
     public Vector2 RestCentre
