@@ -172,6 +172,29 @@ public sealed class BookTests : UiFixture
     }
 
     [Fact]
+    public void ALiftUnheardWhileOffTheUi_LetsThePageFallBack_AndTheBookTurnsAgain()
+    {
+        ScriptedInput.PointerDown(Screen(Left + 590, Top + 790), 10);
+        Host.Step();
+        ScriptedInput.PointerMove(Screen(Left + 100, Top + 790), 10);
+        Host.Step();
+        Root.RemoveChild(_book);
+        ScriptedInput.PointerUp(Screen(Left + 100, Top + 790), 10);
+        Host.Step();
+        Root.AddChild(_book);
+        Assert.True(_book.IsDragging);
+
+        Tap(Left + 300, Top + 400);
+        Settle();
+        Assert.Equal((0, false), (_book.CurrentPage, _book.IsDragging));
+        Assert.Empty(_changes);
+
+        Drag(new Vector2(590, 790), new Vector2(100, 790));
+        Settle();
+        Assert.Equal([1], _changes);
+    }
+
+    [Fact]
     public void Curl_SplitsTheLeafAtTheFold_MirrorsTheLiftedPart_AndKeepsTheCornerInReach()
     {
         var flat = new List<Vector2>();

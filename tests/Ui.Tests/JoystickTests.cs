@@ -102,6 +102,22 @@ public sealed class JoystickTests : UiFixture
     }
 
     [Fact]
+    public void ALiftUnheardWhileOffTheUi_DoesNotKeepItHeld()
+    {
+        Down(new Vector2(50, 0), 10);
+        Host.Step();
+        Root.RemoveChild(_stick);
+        Up(new Vector2(50, 0), 10);
+        Host.Step();
+        Root.AddChild(_stick);
+        Assert.True(_stick.IsHeld);
+
+        Down(new Vector2(0, 50), 11);
+        Host.Step();
+        Assert.Equal(["move 10 0", "release", "move 11 90"], _log);
+    }
+
+    [Fact]
     public void FollowingMode_TheBaseJumpsToTheTouch_AndGoesBackOnRelease()
     {
         _stick.Mode = UiJoystickMode.Following;

@@ -417,6 +417,18 @@ public class UiBook : UiComponent
 
     private void OnTouchBegin(EventContext context)
     {
+        // A book taken off the UI while held never hears the lift; a new touch finds the old one gone.
+        if (IsDragging && !UiJoystick.IsPointerDown(_pointerId))
+        {
+            var held = _turn;
+            _pointerId = -1;
+            if (held is not null)
+            {
+                var from = held.Point;
+                Animate(TurnDuration, t => held.Point = Vector2.Lerp(from, held.Corner, t), complete: false);
+            }
+        }
+
         if (IsTurning || IsDragging || context.InputEvent is not { } input || LocalPointer(context) is not { } local || Width <= 0 || Height <= 0)
         {
             return;

@@ -210,8 +210,34 @@ public class UiJoystick : UiComponent
         }
     }
 
+    /// <summary>Whether a pointer is pressed this frame: the mouse's by its button, a touch while its finger is down.</summary>
+    internal static bool IsPointerDown(int pointerId)
+    {
+        if (pointerId < 3)
+        {
+            return pointerId >= 0 && Input.GetMouseButton(pointerId);
+        }
+
+        for (var i = 0; i < Input.TouchCount; i++)
+        {
+            var touch = Input.GetTouch(i);
+            if (touch.Id == pointerId)
+            {
+                return touch.Phase != TouchPhase.Ended;
+            }
+        }
+
+        return false;
+    }
+
     private void OnTouchBegin(EventContext context)
     {
+        // A joystick taken off the UI while held never hears its lift; a new touch finds the old one gone.
+        if (IsHeld && !IsPointerDown(_state.PointerId))
+        {
+            Release();
+        }
+
         if (IsHeld || context.InputEvent is not { } input || Root is not { } root)
         {
             return;
