@@ -73,8 +73,10 @@ public class UiRichText : UiText
     internal override void Draw(UiDrawContext context)
     {
         base.Draw(context);
-        foreach (var image in Layout.Images)
+        var images = Layout.Images;
+        for (var i = 0; i < images.Count; i++)
         {
+            var image = images[i];
             if (ImageOf(image.Name) is { } texture)
             {
                 context.DrawTexture(texture, new RectangleF(0, 0, texture.Width, texture.Height), image.Bounds, Rgba32.White);

@@ -171,8 +171,10 @@ internal sealed class UiTextRenderer
         {
             // The context applies the element's alpha itself.
             context.Alpha = 1;
-            foreach (var decoration in layout.Decorations)
+            var decorations = layout.Decorations;
+            for (var i = 0; i < decorations.Count; i++)
             {
+                var decoration = decorations[i];
                 var rect = decoration.Bounds;
                 rect.Offset(offset.X, offset.Y);
                 if (look.Clip is { } clip)
