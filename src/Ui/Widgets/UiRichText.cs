@@ -45,7 +45,17 @@ public class UiRichText : UiText
         {
             if (value != _package)
             {
+                if (_package is not null)
+                {
+                    _package.ResourceLoaded -= OnResourceLoaded;
+                }
+
                 _package = value;
+                if (value is not null)
+                {
+                    value.ResourceLoaded += OnResourceLoaded;
+                }
+
                 ImagesChanged();
             }
         }
@@ -108,6 +118,22 @@ public class UiRichText : UiText
 
         _images[name] = found;
         return found;
+    }
+
+    /// <summary>Stops following the package's resources along with the rest.</summary>
+    public override void Dispose()
+    {
+        Package = null;
+        base.Dispose();
+    }
+
+    /// <summary>An atlas that arrives late (from an asynchronous loader) brings images that were missing, and their sizes.</summary>
+    private void OnResourceLoaded(UiPackageItem item)
+    {
+        if (_images.Count > 0 && _images.ContainsValue(null))
+        {
+            ImagesChanged();
+        }
     }
 
     private Vector2 ImageSizeOf(string name) =>
