@@ -144,20 +144,17 @@ internal sealed class UiTextRenderer
             }
 
             var color = Shade(glyph.Color, over, look.Tint, context.Alpha);
-            Rlgl.CheckRenderBatchLimit(6);
-            Rlgl.Begin((int)DrawMode.Triangles);
+
+            // Quads with the texture set before the mode, as raylib draws textures: a new draw in the batch
+            // starts in quads mode, so a mode set first would be lost with the texture change.
+            Rlgl.CheckRenderBatchLimit(4);
             Rlgl.SetTexture(textureId);
+            Rlgl.Begin((int)DrawMode.Quads);
             Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-            var a = Vector2.Transform(new Vector2(rect.Left, rect.Top), m);
-            var b = Vector2.Transform(new Vector2(rect.Right, rect.Top), m);
-            var c = Vector2.Transform(new Vector2(rect.Right, rect.Bottom), m);
-            var d = Vector2.Transform(new Vector2(rect.Left, rect.Bottom), m);
-            Vertex(a, uv.Left, uv.Top);
-            Vertex(b, uv.Right, uv.Top);
-            Vertex(c, uv.Right, uv.Bottom);
-            Vertex(a, uv.Left, uv.Top);
-            Vertex(c, uv.Right, uv.Bottom);
-            Vertex(d, uv.Left, uv.Bottom);
+            Vertex(Vector2.Transform(new Vector2(rect.Left, rect.Top), m), uv.Left, uv.Top);
+            Vertex(Vector2.Transform(new Vector2(rect.Left, rect.Bottom), m), uv.Left, uv.Bottom);
+            Vertex(Vector2.Transform(new Vector2(rect.Right, rect.Bottom), m), uv.Right, uv.Bottom);
+            Vertex(Vector2.Transform(new Vector2(rect.Right, rect.Top), m), uv.Right, uv.Top);
             Rlgl.End();
         }
 

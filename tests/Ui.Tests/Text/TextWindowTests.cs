@@ -116,6 +116,42 @@ public sealed class TextWindowTests : IDisposable
     }
 
     [WindowFact]
+    public void UiTextInput_DrawsSelectionUnderTheTextAndTheCaret_AndCutsScrolledTextToItsBox()
+    {
+        var root = UiRoot.Instance;
+        var picked = new UiTextInput { FontSize = 64, Text = "选择文字", SelectionColor = new Rgba32(0, 0, 255), CaretColor = new Rgba32(255, 0, 255) };
+        root.AddChild(picked);
+        picked.SetPosition(100, 100);
+        picked.SetSize(600, 100);
+        var scrolled = new UiTextInput { FontSize = 64, Text = "a long line of text that runs far past its box" };
+        root.AddChild(scrolled);
+        scrolled.SetPosition(200, 400);
+        scrolled.SetSize(400, 100);
+        scrolled.CaretPosition = scrolled.Text.Length;
+        picked.RequestFocus();
+        picked.Select(0, 2);
+
+        var frame = CaptureAfter(frames: 3);
+        var scale = root.ContentScale;
+        int X(float design) => (int)MathF.Round(design * scale);
+        var caret = picked.Layout.CaretBounds(2);
+        var selection = Bounds(frame, X(100), X(100), X(600), X(100), p => p.B > 200 && p.R < 60 && p.G < 60);
+        var mark = Bounds(frame, X(100), X(100), X(600), X(100), p => p.R > 200 && p.B > 200 && p.G < 60);
+        Assert.True(selection.Count > 200, "the selection should be filled blue");
+        Assert.InRange(selection.Right, X(100 + caret.X) - 3, X(100 + caret.X) + 1);
+        Assert.True(mark.Count > 10, "the caret should be drawn over the text, " + mark.Count + " pixels");
+        Assert.InRange(mark.Left, X(100 + caret.X) - 2, X(100 + caret.X) + 2);
+
+        // Scrolled to its end, the long line shows inside its box only.
+        Assert.True(scrolled.ScrollOffset.X > 0);
+        bool Lit(Rgba32 p) => p.R > 120 && p.G > 120 && p.B > 120;
+        Assert.True(Bounds(frame, X(200), X(400), X(400), X(100), Lit).Count > 200, "the line's end should show in the box");
+        Assert.Equal(0, Bounds(frame, 0, X(400), X(200) - 1, X(100), Lit).Count);
+        Assert.Equal(0, Bounds(frame, X(600) + 1, X(400), 1280 - X(600) - 1, X(100), Lit).Count);
+        Assert.Empty(_host.Errors);
+    }
+
+    [WindowFact]
     public void TextWidgets_SteadyFrames_LayOutNothingAgainAndAllocateNothing()
     {
         var root = UiRoot.Instance;
