@@ -272,6 +272,19 @@ public sealed class UiPackageTests : IDisposable
     }
 
     [Fact]
+    public void RichText_AnImageWhoseAtlasArrivesLate_TakesItsSizeWhenItComes()
+    {
+        var requests = new List<UiPackageItem>();
+        var package = UiPackage.AddPackage(Description(), "UI/", (name, extension, type, item) => requests.Add(item));
+        var text = new UiRichText { Package = package, FontSize = 20, Text = "[img]icon[/img]" };
+        Assert.Equal(20f, text.Layout.Images[0].Bounds.Width);
+
+        package.SetItemAsset(Assert.Single(requests), new Texture2D(8, 8), UiDestroyMethod.Unload);
+
+        Assert.Equal((6f, 4f), (text.Layout.Images[0].Bounds.Width, text.Layout.Images[0].Bounds.Height));
+    }
+
+    [Fact]
     public void AsyncLoader_AskedOncePerResource_ItemLoadsWhenTheResourceArrives()
     {
         var requests = new List<(string Name, string Extension, Type Type, UiPackageItem Item)>();
