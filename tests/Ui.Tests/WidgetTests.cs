@@ -128,14 +128,14 @@ public sealed class WidgetTests : UiFixture
     [Fact]
     public void Text_WrapsToItsWidth_AndAutoSizes()
     {
-        // Headless, each Latin glyph counts half the font size: 10 pixels at 20.
-        var text = Add(Root, new UiText { FontSize = 20 }, 0, 0, 0, 0, "text");
+        // The box font's advances are exact: a Latin glyph is 10 pixels wide at 20, a line 20 high.
+        var text = Add(Root, new UiText(new GlyphAtlas(GlyphFont.Placeholder(), 256)) { FontSize = 20 }, 0, 0, 0, 0, "text");
         text.Text = "hello world";
-        Assert.Equal(new Vector2(110, 25), text.Size);
+        Assert.Equal(new Vector2(110, 20), text.Size);
 
         text.AutoSize = UiAutoSize.Height;
         text.Width = 60;
-        Assert.Equal((2, 50f), (text.LineCount, text.Height));
+        Assert.Equal((2, 40f), (text.LineCount, text.Height));
 
         text.Text = "abcdefghij";
         Assert.Equal((2, 60f), (text.LineCount, text.Width));
@@ -143,7 +143,20 @@ public sealed class WidgetTests : UiFixture
         text.AutoSize = UiAutoSize.None;
         text.WordWrap = false;
         text.Text = "a\nb\nc";
-        Assert.Equal((3, 60f, 50f), (text.LineCount, text.Width, text.Height));
+        Assert.Equal((3, 60f, 40f), (text.LineCount, text.Width, text.Height));
+
+        // Only a change of the text or of the width it wraps at lays it out again.
+        var layouts = text.Layout.LayoutCount;
+        text.Color = Rgba32.Red;
+        text.OutlineWidth = 2;
+        text.ShadowColor = Rgba32.Black;
+        text.SetPosition(5, 5);
+        _ = text.TextSize;
+        Assert.Equal(layouts, text.Layout.LayoutCount);
+        text.WordWrap = true;
+        text.Width = 20;
+        Assert.Equal(3, text.LineCount);
+        Assert.Equal(layouts + 1, text.Layout.LayoutCount);
     }
 
     [Fact]

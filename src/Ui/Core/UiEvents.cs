@@ -18,6 +18,10 @@ public static class UiEvents
     public const string RollOver = "onRollOver";
     public const string RollOut = "onRollOut";
     public const string Changed = "onChanged";
+    public const string ClickLink = "onClickLink";
+    public const string FocusIn = "onFocusIn";
+    public const string FocusOut = "onFocusOut";
+    public const string Submit = "onSubmit";
 }
 
 /// <summary>

@@ -12,7 +12,7 @@ namespace Lantern.Ui;
 /// keep elements at the window's edges. It draws after the scene's cameras, every frame; headless it walks
 /// the same tree and lays it out without drawing.
 /// </summary>
-public sealed class UiRoot : UiComponent
+public sealed partial class UiRoot : UiComponent
 {
     public const int DefaultDesignWidth = 720;
     public const int DefaultDesignHeight = 1280;
@@ -52,6 +52,7 @@ public sealed class UiRoot : UiComponent
             _instance = root;
             RenderPasses.Add(root.RenderPass);
             EventSystem.AddRaycaster(root._input);
+            FramePasses.Add(root.FocusPass);
             return root;
         }
     }

@@ -50,7 +50,9 @@ internal static class UiPackageFactory
     private static UiObject Create(UiPackage package, UiNodeDescription node, int depth) => node.Type switch
     {
         "image" => Image(package, node),
-        "text" or "richtext" => Text(node),
+        "text" => Text(new UiText(), node),
+        "richtext" => Text(new UiRichText { Package = package }, node),
+        "input" => Input(node),
         "graph" => Graph(node),
         "button" => Button(package, node),
         "progress" => Progress(new UiProgressBar(), node),
@@ -89,9 +91,10 @@ internal static class UiPackageFactory
         return image;
     }
 
-    private static UiText Text(UiNodeDescription node)
+    private static T Text<T>(T text, UiNodeDescription node)
+        where T : UiText
     {
-        var text = new UiText { Text = Text(node, "text") ?? "", Color = Color(node, "color", Rgba32.White) };
+        text.Color = Color(node, "color", Rgba32.White);
         if (Number(node, "fontSize") is { } size)
         {
             text.FontSize = size;
@@ -103,7 +106,56 @@ internal static class UiPackageFactory
             "right" => TextAlignment.Right,
             _ => TextAlignment.Left,
         };
+        text.VerticalAlign = Text(node, "verticalAlign") switch
+        {
+            "middle" => UiVerticalAlignment.Middle,
+            "bottom" => UiVerticalAlignment.Bottom,
+            _ => UiVerticalAlignment.Top,
+        };
+        if (Text(node, "autoSize") is { } autoSize)
+        {
+            text.AutoSize = autoSize switch
+            {
+                "none" => UiAutoSize.None,
+                "height" => UiAutoSize.Height,
+                "shrink" => UiAutoSize.Shrink,
+                _ => UiAutoSize.Both,
+            };
+        }
+
+        text.WordWrap = Flag(node, "wordWrap") ?? text.WordWrap;
+        text.Bold = Flag(node, "bold") ?? false;
+        text.Italic = Flag(node, "italic") ?? false;
+        text.Underline = Flag(node, "underline") ?? false;
+        text.LetterSpacing = Number(node, "letterSpacing") ?? 0;
+        text.LineSpacing = Number(node, "lineSpacing") ?? 0;
+        text.OutlineColor = Color(node, "strokeColor", Rgba32.Black);
+        text.OutlineWidth = Math.Max(0, Number(node, "strokeSize") ?? 0);
+        text.ShadowColor = Color(node, "shadowColor", Rgba32.Transparent);
+        if (Text(node, "shadowOffset") is { } offset && offset.Split(',') is [var x, var y]
+            && float.TryParse(x, NumberStyles.Float, CultureInfo.InvariantCulture, out var dx) && float.IsFinite(dx)
+            && float.TryParse(y, NumberStyles.Float, CultureInfo.InvariantCulture, out var dy) && float.IsFinite(dy))
+        {
+            text.ShadowOffset = new System.Numerics.Vector2(dx, dy);
+        }
+
+        text.Text = Text(node, "text") ?? "";
         return text;
+    }
+
+    private static UiTextInput Input(UiNodeDescription node)
+    {
+        var input = new UiTextInput
+        {
+            Multiline = Flag(node, "multiline") ?? false,
+            Password = Flag(node, "password") ?? false,
+            Editable = Flag(node, "editable") ?? true,
+            Prompt = Text(node, "promptText") ?? "",
+            MaxLength = (int)Math.Clamp(Number(node, "maxLength") ?? 0, 0, 1_000_000),
+        };
+        Text(input, node);
+        input.AutoSize = UiAutoSize.None;
+        return input;
     }
 
     private static UiGraph Graph(UiNodeDescription node)
@@ -234,7 +286,7 @@ internal static class UiPackageFactory
         return list;
     }
 
-    private static Texture2D? ImageOf(UiPackageItem item)
+    internal static Texture2D? ImageOf(UiPackageItem item)
     {
         if (item.Type != UiPackageItemType.Image)
         {
@@ -268,8 +320,15 @@ internal static class UiPackageFactory
 
     private static string? Text(UiNodeDescription node, string name) => node.Properties.TryGetValue(name, out var value) ? value : null;
 
+    private static bool? Flag(UiNodeDescription node, string name) => Text(node, name) switch
+    {
+        "true" => true,
+        "false" => false,
+        _ => null,
+    };
+
     private static float? Number(UiNodeDescription node, string name) =>
-        Text(node, name) is { } text && float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) ? value : null;
+        Text(node, name) is { } text && float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && float.IsFinite(value) ? value : null;
 
     private static Rgba32 Color(UiNodeDescription node, string name, Rgba32 fallback)
     {

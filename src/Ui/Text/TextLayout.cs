@@ -22,6 +22,7 @@ public sealed partial class TextLayout
     private readonly List<LinkBox> _links = [];
     private readonly List<InlineImage> _images = [];
     private readonly List<TextDecoration> _decorations = [];
+    private readonly List<LaidOutCharacter> _characters = [];
     private string _text = string.Empty;
     private bool _richText = true;
     private TextStyle _style = TextStyle.Default;
@@ -160,6 +161,9 @@ public sealed partial class TextLayout
     private RichText Parsed => _parsed ??= _richText
         ? RichTextParser.Parse(_text, _style)
         : new RichText(_text, _text.Length == 0 ? [] : [new TextRun(0, _text.Length, _style)]);
+
+    /// <summary>The run a laid-out glyph belongs to.</summary>
+    internal TextRun RunAt(int run) => Parsed.RunArray[run];
 
     /// <summary>Lays the text out now if anything changed.</summary>
     public void Update()
@@ -307,6 +311,7 @@ public sealed partial class TextLayout
         _links.Clear();
         _images.Clear();
         _decorations.Clear();
+        _characters.Clear();
 
         for (var r = 0; r < runs.Length; r++)
         {
@@ -393,7 +398,7 @@ public sealed partial class TextLayout
                 lineEnd--;
             }
 
-            lineTop = PlaceLine(start, lineEnd, lineTop, scale, letter, ref contentWidth);
+            lineTop = PlaceLine(start, lineEnd, end, lineTop, scale, letter, ref contentWidth);
             if (next > _items.Count)
             {
                 break;
@@ -415,7 +420,7 @@ public sealed partial class TextLayout
         _contentSize = new Vector2(contentWidth, lineTop);
     }
 
-    private float PlaceLine(int start, int end, float top, float scale, float letter, ref float contentWidth)
+    private float PlaceLine(int start, int end, int spacesEnd, float top, float scale, float letter, ref float contentWidth)
     {
         var runs = Parsed.RunArray;
         var ascent = 0f;
@@ -491,10 +496,21 @@ public sealed partial class TextLayout
                 }
             }
 
+            _characters.Add(new LaidOutCharacter(item.Index, item.Chars, pen, item.Advance, _lines.Count));
             pen += item.Advance;
         }
 
         CloseLink(link, linkStart, pen, top, baseline + descent);
+
+        // Spaces the line ends with take no room in it, but a caret after them still moves on.
+        var spacePen = pen;
+        for (var i = end; i < spacesEnd; i++)
+        {
+            spacePen += letter;
+            _characters.Add(new LaidOutCharacter(_items[i].Index, _items[i].Chars, spacePen, _items[i].Advance, _lines.Count));
+            spacePen += _items[i].Advance;
+        }
+
         var first = start < _items.Count ? _items[start].Index : Parsed.Text.Length;
         var last = end > start ? _items[end - 1].Index + _items[end - 1].Chars : first;
         _lines.Add(new LaidOutLine(new RectangleF(0, top, pen, ascent + descent), ascent, firstGlyph, _glyphs.Count - firstGlyph, first, last - first));
@@ -522,6 +538,7 @@ public sealed partial class TextLayout
         };
 
         var linkIndex = 0;
+        var characterIndex = 0;
         var imageIndex = 0;
         var decorationIndex = 0;
         for (var l = 0; l < _lines.Count; l++)
@@ -543,6 +560,11 @@ public sealed partial class TextLayout
             {
                 var glyph = _glyphs[g];
                 _glyphs[g] = glyph with { X = glyph.X + dx, Y = glyph.Y + ddy };
+            }
+
+            for (; characterIndex < _characters.Count && _characters[characterIndex].Line == l; characterIndex++)
+            {
+                _characters[characterIndex] = _characters[characterIndex] with { X = _characters[characterIndex].X + dx };
             }
 
             for (; linkIndex < _links.Count && _links[linkIndex].Bounds.Top < bottom - 0.01f; linkIndex++)

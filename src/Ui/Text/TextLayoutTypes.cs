@@ -47,3 +47,6 @@ public readonly record struct InlineImage(string Name, RectangleF Bounds, Rgba32
 
 /// <summary>A filled rectangle drawn with the text, such as an underline.</summary>
 public readonly record struct TextDecoration(RectangleF Bounds, Rgba32 Color);
+
+/// <summary>A character's place on its line: its index and length in the plain text, where its advance starts in layout space, how wide it is, and its line.</summary>
+public readonly record struct LaidOutCharacter(int Index, int Chars, float X, float Advance, int Line);

@@ -20,24 +20,42 @@ public enum UiAutoSize
 
     /// <summary>The width is kept, lines wrap to it and the height follows.</summary>
     Height,
+
+    /// <summary>The size is set by hand; text too large for it is scaled down until it fits.</summary>
+    Shrink,
 }
 
 /// <summary>
-/// Plain text in the element's rectangle: aligned horizontally and vertically, wrapped to the width when
-/// <see cref="WordWrap"/> is set (or auto-size is <see cref="UiAutoSize.Height"/>), and sized to the text when
-/// auto-size asks. Chinese text is drawn with the system's CJK font.
+/// Plain text in the element's rectangle, shaped by <see cref="TextLayout"/>: aligned horizontally and
+/// vertically, wrapped to the width when <see cref="WordWrap"/> is set (or auto-size is
+/// <see cref="UiAutoSize.Height"/>), sized to the text when auto-size asks, with an outline and a shadow.
+/// Chinese text is drawn with the system's CJK font. The layout is kept until the text, its style or the
+/// width it wraps at changes; colours, outline and shadow only change how it is drawn.
 /// </summary>
 public class UiText : UiObject
 {
-    private readonly UiTextDrawer _drawer = new();
+    private readonly UiTextRenderer _renderer = new();
     private string _text = string.Empty;
     private float _fontSize = 24;
+    private Rgba32 _color = Rgba32.White;
+    private TextAlignment _align = TextAlignment.Left;
+    private UiVerticalAlignment _verticalAlign = UiVerticalAlignment.Top;
     private UiAutoSize _autoSize = UiAutoSize.Both;
     private bool _wordWrap;
+    private bool _bold;
+    private bool _italic;
+    private bool _underline;
     private bool _sizing;
 
     public UiText()
+        : this(null)
     {
+    }
+
+    /// <summary>Text drawn with glyphs from <paramref name="atlas"/>, or the system font's atlas.</summary>
+    public UiText(GlyphAtlas? atlas)
+    {
+        Layout = new TextLayout(atlas) { RichText = false, WordWrap = false };
         Relayout();
     }
 
@@ -50,6 +68,7 @@ public class UiText : UiObject
             if (value != _text)
             {
                 _text = value;
+                OnTextChanged();
                 Relayout();
             }
         }
@@ -73,80 +92,199 @@ public class UiText : UiObject
         }
     }
 
-    public Rgba32 Color { get; set; } = Rgba32.White;
+    public Rgba32 Color
+    {
+        get => _color;
+        set
+        {
+            if (value != _color)
+            {
+                _color = value;
+                if (ColorIsStyle)
+                {
+                    Relayout();
+                }
+            }
+        }
+    }
 
-    public TextAlignment Align { get; set; } = TextAlignment.Left;
+    public TextAlignment Align
+    {
+        get => _align;
+        set => SetLayoutSetting(ref _align, value);
+    }
 
-    public UiVerticalAlignment VerticalAlign { get; set; } = UiVerticalAlignment.Top;
+    public UiVerticalAlignment VerticalAlign
+    {
+        get => _verticalAlign;
+        set => SetLayoutSetting(ref _verticalAlign, value);
+    }
 
     public UiAutoSize AutoSize
     {
         get => _autoSize;
-        set
-        {
-            if (value != _autoSize)
-            {
-                _autoSize = value;
-                Relayout();
-            }
-        }
+        set => SetLayoutSetting(ref _autoSize, value);
     }
 
-    /// <summary>Breaks lines that run past the width, at spaces where there are some and between characters otherwise.</summary>
+    /// <summary>Breaks lines that run past the width: at spaces in Latin text, between Chinese characters, inside a word too long for the line.</summary>
     public bool WordWrap
     {
         get => _wordWrap;
+        set => SetLayoutSetting(ref _wordWrap, value);
+    }
+
+    public bool Bold
+    {
+        get => _bold;
+        set => SetLayoutSetting(ref _bold, value);
+    }
+
+    public bool Italic
+    {
+        get => _italic;
+        set => SetLayoutSetting(ref _italic, value);
+    }
+
+    public bool Underline
+    {
+        get => _underline;
+        set => SetLayoutSetting(ref _underline, value);
+    }
+
+    /// <summary>Extra pixels between lines.</summary>
+    public float LineSpacing
+    {
+        get => Layout.LineSpacing;
         set
         {
-            if (value != _wordWrap)
-            {
-                _wordWrap = value;
-                Relayout();
-            }
+            Layout.LineSpacing = Finite(value, nameof(LineSpacing));
+            Relayout();
         }
     }
 
+    /// <summary>Extra pixels between characters.</summary>
+    public float LetterSpacing
+    {
+        get => Layout.LetterSpacing;
+        set
+        {
+            Layout.LetterSpacing = Finite(value, nameof(LetterSpacing));
+            Relayout();
+        }
+    }
+
+    /// <summary>Outline thickness in design pixels; 0 draws none.</summary>
+    public float OutlineWidth
+    {
+        get => Layout.OutlineWidth;
+        set => Layout.OutlineWidth = Math.Max(0, Finite(value, nameof(OutlineWidth)));
+    }
+
+    public Rgba32 OutlineColor
+    {
+        get => Layout.OutlineColor;
+        set => Layout.OutlineColor = value;
+    }
+
+    /// <summary>The shadow's colour; a transparent one (the default) draws none.</summary>
+    public Rgba32 ShadowColor
+    {
+        get => Layout.ShadowColor;
+        set => Layout.ShadowColor = value;
+    }
+
+    /// <summary>The shadow's offset in design pixels, y down.</summary>
+    public Vector2 ShadowOffset
+    {
+        get => Layout.ShadowOffset;
+        set => Layout.ShadowOffset = new Vector2(Finite(value.X, nameof(ShadowOffset)), Finite(value.Y, nameof(ShadowOffset)));
+    }
+
     /// <summary>The laid-out text's width and height.</summary>
-    public Vector2 TextSize => _drawer.Size;
+    public Vector2 TextSize => Layout.ContentSize;
 
     /// <summary>The laid-out lines, for checks and for widgets that place things after the text.</summary>
-    public int LineCount => _drawer.LineCount;
+    public int LineCount => Layout.Lines.Count;
+
+    /// <summary>The shaped layout the text is drawn from, in the element's space.</summary>
+    public TextLayout Layout { get; }
+
+    /// <summary>True when the colour is part of the laid-out style (rich text's runs keep their own colours); plain text is tinted when drawn.</summary>
+    private protected virtual bool ColorIsStyle => false;
+
+    /// <summary>The text the layout shows; an input shows dots for a password.</summary>
+    private protected virtual string DisplayText => _text;
+
+    /// <summary>Where the laid-out text is drawn from, and the box it is cut to; an input scrolls its text inside itself.</summary>
+    private protected virtual Vector2 ContentOffset => Vector2.Zero;
+
+    private protected virtual bool ClipsText => false;
+
+    /// <summary>The tint plain text is drawn with; null when the colours are in the layout.</summary>
+    private protected virtual Rgba32? DrawTint => ColorIsStyle ? null : _color;
 
     internal override void Draw(UiDrawContext context)
     {
-        var top = VerticalAlign switch
-        {
-            UiVerticalAlignment.Middle => (Height - _drawer.Size.Y) / 2,
-            UiVerticalAlignment.Bottom => Height - _drawer.Size.Y,
-            _ => 0,
-        };
-        _drawer.Draw(context, Width, top, Align, Color);
+        var look = new UiTextLook(DrawTint, Layout.OutlineWidth, Layout.OutlineColor, Layout.ShadowColor, Layout.ShadowOffset, ContentOffset, ClipsText ? LocalRect : null);
+        _renderer.Draw(context, Layout, look);
     }
 
     protected override void OnSizeChanged()
     {
-        if (!_sizing && Wraps)
+        if (!_sizing)
         {
             Relayout();
         }
     }
 
-    private bool Wraps => _wordWrap || _autoSize == UiAutoSize.Height;
-
-    private void Relayout()
+    private protected virtual void OnTextChanged()
     {
-        _drawer.Layout(_text, _fontSize, Wraps && _autoSize != UiAutoSize.Both ? Width : float.PositiveInfinity);
+    }
+
+    /// <summary>Brings the layout's settings up to the widget's and sizes the widget when it follows its text.</summary>
+    private protected void Relayout()
+    {
+        Layout.Text = DisplayText;
+        Layout.Style = new TextStyle(ColorIsStyle ? _color : Rgba32.White, _fontSize, _bold, _italic, _underline);
+        Layout.HorizontalAlignment = _align switch
+        {
+            TextAlignment.Center => TextHorizontalAlignment.Center,
+            TextAlignment.Right => TextHorizontalAlignment.Right,
+            _ => TextHorizontalAlignment.Left,
+        };
+        Layout.VerticalAlignment = _verticalAlign switch
+        {
+            UiVerticalAlignment.Middle => TextVerticalAlignment.Middle,
+            UiVerticalAlignment.Bottom => TextVerticalAlignment.Bottom,
+            _ => TextVerticalAlignment.Top,
+        };
+        Layout.AutoSize = _autoSize switch
+        {
+            UiAutoSize.Both => TextAutoSize.Width,
+            UiAutoSize.Height => TextAutoSize.Height,
+            UiAutoSize.Shrink => TextAutoSize.Shrink,
+            _ => TextAutoSize.None,
+        };
+        Layout.WordWrap = _wordWrap || _autoSize == UiAutoSize.Height;
+        Layout.Width = _autoSize == UiAutoSize.Both ? 0 : Width;
+        Layout.Height = _autoSize is UiAutoSize.None or UiAutoSize.Shrink ? Height : 0;
+        if (_autoSize is not (UiAutoSize.Both or UiAutoSize.Height))
+        {
+            return;
+        }
+
+        // An empty text takes no room, so an empty label does not push the layout about.
+        var content = Layout.PlainText.Length == 0 ? Vector2.Zero : Layout.ContentSize;
         _sizing = true;
         try
         {
-            switch (_autoSize)
+            if (_autoSize == UiAutoSize.Both)
             {
-                case UiAutoSize.Both:
-                    SetSize(MathF.Ceiling(_drawer.Size.X), MathF.Ceiling(_drawer.Size.Y));
-                    break;
-                case UiAutoSize.Height:
-                    SetSize(Width, MathF.Ceiling(_drawer.Size.Y));
-                    break;
+                SetSize(MathF.Ceiling(content.X), MathF.Ceiling(content.Y));
+            }
+            else
+            {
+                SetSize(Width, MathF.Ceiling(content.Y));
             }
         }
         finally
@@ -154,4 +292,16 @@ public class UiText : UiObject
             _sizing = false;
         }
     }
+
+    private void SetLayoutSetting<T>(ref T field, T value)
+    {
+        if (!EqualityComparer<T>.Default.Equals(field, value))
+        {
+            field = value;
+            Relayout();
+        }
+    }
+
+    private static float Finite(float value, string name) =>
+        float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(name, name + " must be a finite number, got " + value + ".");
 }

@@ -226,6 +226,65 @@ public sealed class UiPackageTests : IDisposable
     }
 
     [Fact]
+    public void CreateObject_TextRichTextAndInput_TakeTheirProperties_AndRichTextImagesComeFromThePackage()
+    {
+        Dictionary<string, string> Props(params string[] pairs) =>
+            Enumerable.Range(0, pairs.Length / 2).ToDictionary(i => pairs[2 * i], i => pairs[(2 * i) + 1]);
+        var form = new UiPackageItem("Form", UiPackageItemType.Component)
+        {
+            Component = new UiComponentDescription
+            {
+                Name = "Form",
+                Width = 400,
+                Height = 300,
+                Children =
+                [
+                    new UiNodeDescription
+                    {
+                        Type = "text", Name = "title", Width = 200, Height = 40,
+                        Properties = Props("text", "Hi", "fontSize", "30", "align", "center", "verticalAlign", "middle", "autoSize", "none",
+                            "bold", "true", "strokeColor", "#00ff00", "strokeSize", "2", "shadowColor", "#000000", "shadowOffset", "2,3", "letterSpacing", "NaN"),
+                    },
+                    new UiNodeDescription { Type = "richtext", Name = "rich", Properties = Props("text", "[img]icon[/img][url=go]go[/url]", "fontSize", "20") },
+                    new UiNodeDescription
+                    {
+                        Type = "input", Name = "password", Width = 200, Height = 40,
+                        Properties = Props("password", "true", "maxLength", "8", "promptText", "Password", "color", "#ffcc00"),
+                    },
+                ],
+            },
+        };
+        var package = UiPackage.AddPackage(UiPackageFormat.Write("Main", [.. Items(), form]), "UI/", Loader);
+        var children = Assert.IsType<UiComponent>(package.CreateObject("Form")).Children;
+
+        var title = Assert.IsType<UiText>(children[0]);
+        Assert.Equal(("Hi", 30f, TextAlignment.Center, UiVerticalAlignment.Middle, UiAutoSize.None, true), (title.Text, title.FontSize, title.Align, title.VerticalAlign, title.AutoSize, title.Bold));
+        Assert.Equal((new Rgba32(0, 255, 0), 2f, Rgba32.Black, new System.Numerics.Vector2(2, 3), 0f), (title.OutlineColor, title.OutlineWidth, title.ShadowColor, title.ShadowOffset, title.LetterSpacing));
+        Assert.Equal((200f, 40f), (title.Width, title.Height));
+
+        var rich = Assert.IsType<UiRichText>(children[1]);
+        Assert.Same(package, rich.Package);
+        Assert.Equal((6f, 4f), (rich.Layout.Images[0].Bounds.Width, rich.Layout.Images[0].Bounds.Height));
+        Assert.Equal("go", Assert.Single(rich.Layout.Links).Href);
+
+        var input = Assert.IsType<UiTextInput>(children[2]);
+        Assert.Equal((true, 8, "Password", new Rgba32(255, 204, 0), UiAutoSize.None, 200f), (input.Password, input.MaxLength, input.Prompt, input.Color, input.AutoSize, input.Width));
+    }
+
+    [Fact]
+    public void RichText_AnImageWhoseAtlasArrivesLate_TakesItsSizeWhenItComes()
+    {
+        var requests = new List<UiPackageItem>();
+        var package = UiPackage.AddPackage(Description(), "UI/", (name, extension, type, item) => requests.Add(item));
+        var text = new UiRichText { Package = package, FontSize = 20, Text = "[img]icon[/img]" };
+        Assert.Equal(20f, text.Layout.Images[0].Bounds.Width);
+
+        package.SetItemAsset(Assert.Single(requests), new Texture2D(8, 8), UiDestroyMethod.Unload);
+
+        Assert.Equal((6f, 4f), (text.Layout.Images[0].Bounds.Width, text.Layout.Images[0].Bounds.Height));
+    }
+
+    [Fact]
     public void AsyncLoader_AskedOncePerResource_ItemLoadsWhenTheResourceArrives()
     {
         var requests = new List<(string Name, string Extension, Type Type, UiPackageItem Item)>();

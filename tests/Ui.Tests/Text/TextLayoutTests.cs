@@ -34,6 +34,39 @@ public sealed class TextLayoutTests : IDisposable
         Assert.All(layout.Lines, l => Assert.True(l.Bounds.Width <= Math.Max(width, 20), $"line {l} is wider than {width}"));
     }
 
+    [Theory]
+    [InlineData("ab ", 100, TextHorizontalAlignment.Left, 3, 0, 30)]
+    [InlineData("hello world", 60, TextHorizontalAlignment.Left, 5, 0, 50)]
+    [InlineData("hello world", 60, TextHorizontalAlignment.Left, 6, 1, 0)]
+    [InlineData("abcdefgh", 45, TextHorizontalAlignment.Left, 4, 1, 0)]
+    [InlineData("ab\n", 100, TextHorizontalAlignment.Left, 3, 1, 0)]
+    [InlineData("ab", 100, TextHorizontalAlignment.Center, 0, 0, 40)]
+    [InlineData("", 100, TextHorizontalAlignment.Center, 0, -1, 50)]
+    [InlineData("ab", 100, TextHorizontalAlignment.Left, 9, 0, 20)]
+    public void CaretBounds_SitOnTheLineAtTheCharactersPen_TrailingSpacesIncluded(string text, float width, TextHorizontalAlignment alignment, int index, int line, float x)
+    {
+        var layout = new TextLayout(_boxes) { Text = text, Width = width, HorizontalAlignment = alignment };
+
+        Assert.Equal(line, layout.LineOf(index));
+        var caret = layout.CaretBounds(index);
+        Assert.Equal((x, 20f), (caret.X, caret.Height));
+        Assert.Equal(line <= 0 ? 0 : 20 * line, caret.Y);
+    }
+
+    [Theory]
+    [InlineData(14, 5, 1)]
+    [InlineData(16, 5, 2)]
+    [InlineData(58, 5, 5)]
+    [InlineData(200, 5, 5)]
+    [InlineData(3, 25, 6)]
+    [InlineData(200, 500, 11)]
+    public void IndexAt_TakesTheNearerSideOfTheCharacter_AndKeepsTheEndOfAWrappedLineOnIt(float x, float y, int expected)
+    {
+        var layout = new TextLayout(_boxes) { Text = "hello world", Width = 60 };
+
+        Assert.Equal(expected, layout.IndexAt(new Vector2(x, y)));
+    }
+
     [Fact]
     public void WordWrapOff_KeepsParagraphsOnOneLine()
     {
