@@ -166,7 +166,7 @@ internal static class UiPackageFactory
         return component;
     }
 
-    private static Texture2D? ImageOf(UiPackageItem item)
+    internal static Texture2D? ImageOf(UiPackageItem item)
     {
         if (item.Type != UiPackageItemType.Image)
         {
