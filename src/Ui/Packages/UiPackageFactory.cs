@@ -55,6 +55,8 @@ internal static class UiPackageFactory
         "button" => Button(package, node),
         "progress" => Progress(new UiProgressBar(), node),
         "slider" => Progress(new UiSlider(), node),
+        "combobox" => ComboBox(node),
+        "loader" => Loader(package, node),
         "component" => Component(package, node, depth),
         _ => throw new InvalidOperationException(
             "The UI package '" + package.Name + "' has a '" + node.Type + "' object ('" + node.Name + "'), which this version of the UI toolkit cannot build yet."),
@@ -146,6 +148,69 @@ internal static class UiPackageFactory
         bar.Min = Number(node, "min") ?? 0;
         bar.Value = Number(node, "value") ?? bar.Min;
         return bar;
+    }
+
+    /// <summary>Items and values are lists split at '|'; the selection is an index.</summary>
+    private static UiComboBox ComboBox(UiNodeDescription node)
+    {
+        var combo = new UiComboBox();
+        if (Text(node, "items") is { Length: > 0 } items)
+        {
+            combo.Items = items.Split('|');
+        }
+
+        if (Text(node, "values") is { Length: > 0 } values)
+        {
+            combo.Values = values.Split('|');
+        }
+
+        if (Number(node, "visibleItemCount") is { } visible)
+        {
+            combo.VisibleItemCount = (int)visible;
+        }
+
+        if (Number(node, "selectedIndex") is { } selected && selected >= -1 && selected < combo.Items.Count)
+        {
+            combo.SelectedIndex = (int)selected;
+        }
+
+        return combo;
+    }
+
+    /// <summary>A URL that names an item of this package needs no "ui://" in front; any other goes to the loader's resolver.</summary>
+    private static UiLoader Loader(UiPackage package, UiNodeDescription node)
+    {
+        var loader = new UiLoader { Name = node.Name, Color = Color(node, "color", Rgba32.White) };
+        loader.Fill = Text(node, "fill") switch
+        {
+            "scale" => UiLoaderFill.Scale,
+            "scaleMatchHeight" => UiLoaderFill.ScaleMatchHeight,
+            "scaleMatchWidth" => UiLoaderFill.ScaleMatchWidth,
+            "scaleFree" => UiLoaderFill.ScaleFree,
+            "scaleNoBorder" => UiLoaderFill.ScaleNoBorder,
+            _ => UiLoaderFill.None,
+        };
+        loader.Align = Text(node, "align") switch
+        {
+            "center" => TextAlignment.Center,
+            "right" => TextAlignment.Right,
+            _ => TextAlignment.Left,
+        };
+        loader.VerticalAlign = Text(node, "vAlign") switch
+        {
+            "middle" => UiVerticalAlignment.Middle,
+            "bottom" => UiVerticalAlignment.Bottom,
+            _ => UiVerticalAlignment.Top,
+        };
+        loader.AutoSize = Text(node, "autoSize") == "true";
+        if (Text(node, "url") is { Length: > 0 } url)
+        {
+            loader.Url = !url.StartsWith(UiLoader.PackageScheme, StringComparison.Ordinal) && package.GetItem(url) is not null
+                ? UiLoader.PackageScheme + package.Name + "/" + url
+                : url;
+        }
+
+        return loader;
     }
 
     private static UiComponent Component(UiPackage package, UiNodeDescription node, int depth)
