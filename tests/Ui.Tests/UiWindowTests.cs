@@ -101,6 +101,31 @@ public sealed class UiWindowTests : UiFixture
         Assert.Empty(Host.Errors);
     }
 
+    [WindowFact]
+    public void Transition_AtFixedTimesOnTheManualClock_DrawsTheBlendedPositionAndColour()
+    {
+        var panel = Add(Root, new UiComponent(), 0, 100, 800, 200, "panel");
+        var box = Add(panel, new UiImage { Color = Rgba32.Red }, 0, 0, 100, 100, "box");
+        var transition = UiTransition.Add(panel, "slide")
+            .AddKey("box", UiTransitionProperty.X, 0, 0)
+            .AddKey("box", UiTransitionProperty.X, 1, 400)
+            .AddColorKey("box", 0, Rgba32.Red)
+            .AddColorKey("box", 1, Rgba32.Blue);
+        transition.Play();
+
+        // Half a second is 30 frames of 1/60 s: half way across, half way from red to blue.
+        var frame = CaptureAfter(frames: 30);
+        Assert.Equal(new Rgba32(128, 0, 128), At(frame, 250, 150));
+        Assert.Equal(Background, At(frame, 150, 150));
+        Assert.Equal(Background, At(frame, 350, 150));
+
+        frame = CaptureAfter(frames: 40);
+        Assert.Equal(Rgba32.Blue, At(frame, 450, 150));
+        Assert.Equal(Background, At(frame, 250, 150));
+        Assert.False(transition.IsPlaying);
+        Assert.Empty(Host.Errors);
+    }
+
     /// <summary>The pixel at a design point.</summary>
     private Rgba32 At(Lantern.Engine.Texture2D frame, float x, float y)
     {
