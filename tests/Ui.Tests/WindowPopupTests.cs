@@ -60,6 +60,13 @@ public sealed class WindowPopupTests : UiFixture
         Assert.Null(other.Parent);
         Tap(10, 10);
         Assert.Equal("game click", _log[^1]);
+
+        // A modal window disposed while showing takes the layer with it.
+        window.Animation = UiWindowAnimation.None;
+        window.Show();
+        Assert.NotNull(UiPopups.ModalLayer);
+        window.Dispose();
+        Assert.Null(UiPopups.ModalLayer);
     }
 
     [Fact]

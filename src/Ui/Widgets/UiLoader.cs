@@ -41,6 +41,7 @@ public class UiLoader : UiObject
     private static UiLoaderResolver? _resolver;
     private string _url = string.Empty;
     private bool _autoSize;
+    private UiPackage? _awaited;
 
     static UiLoader() => ProcessState.RegisterReset(typeof(UiLoader), static () => _resolver = null);
 
@@ -90,6 +91,12 @@ public class UiLoader : UiObject
 
     /// <summary>Loads the URL again, for an image that arrived since.</summary>
     public void Reload() => Load();
+
+    public override void Dispose()
+    {
+        StopWaiting();
+        base.Dispose();
+    }
 
     /// <summary>Where the image is drawn in the element's space, and the part of the texture that shows.</summary>
     internal (RectangleF Rect, RectangleF Source) Layout()
@@ -158,12 +165,21 @@ public class UiLoader : UiObject
     {
         Texture = null;
         IsMissing = false;
+        StopWaiting();
         if (_url.Length == 0)
         {
             return;
         }
 
         Texture = _url.StartsWith(PackageScheme, StringComparison.Ordinal) ? FromPackage(_url) : FromResolver(_url);
+        if (Texture is null && PackageItem(_url) is { } item && item.Package.IsWaitingFor(item))
+        {
+            // The package's loader answers later: nothing shows until the image arrives.
+            _awaited = item.Package;
+            _awaited.ResourceLoaded += Arrived;
+            return;
+        }
+
         if (Texture is null)
         {
             IsMissing = true;
@@ -174,8 +190,13 @@ public class UiLoader : UiObject
         FitToImage();
     }
 
-    private static Texture2D? FromPackage(string url)
+    private static UiPackageItem? PackageItem(string url)
     {
+        if (!url.StartsWith(PackageScheme, StringComparison.Ordinal))
+        {
+            return null;
+        }
+
         var path = url.AsSpan(PackageScheme.Length);
         var slash = path.IndexOf('/');
         if (slash <= 0 || slash == path.Length - 1)
@@ -184,7 +205,20 @@ public class UiLoader : UiObject
         }
 
         var item = UiPackage.GetByName(path[..slash].ToString())?.GetItem(path[(slash + 1)..].ToString());
-        return item is { Type: UiPackageItemType.Image or UiPackageItemType.Atlas } ? UiPackageFactory.ImageOf(item) : null;
+        return item is { Type: UiPackageItemType.Image or UiPackageItemType.Atlas } ? item : null;
+    }
+
+    private static Texture2D? FromPackage(string url) => PackageItem(url) is { } item ? UiPackageFactory.ImageOf(item) : null;
+
+    private void Arrived(UiPackageItem item) => Load();
+
+    private void StopWaiting()
+    {
+        if (_awaited is not null)
+        {
+            _awaited.ResourceLoaded -= Arrived;
+            _awaited = null;
+        }
     }
 
     private static Texture2D? FromResolver(string url)

@@ -187,6 +187,18 @@ public class UiWindow : UiComponent
         }
     }
 
+    public override void Dispose()
+    {
+        StopAnimation();
+        IsShowing = false;
+        var root = Parent as UiRoot;
+        base.Dispose();
+        if (root is not null)
+        {
+            UiPopups.UpdateModalLayer(root);
+        }
+    }
+
     /// <summary>In front of the other windows.</summary>
     public void BringToFront()
     {

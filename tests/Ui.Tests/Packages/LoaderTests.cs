@@ -81,6 +81,25 @@ public sealed class LoaderTests : UiFixture
         Host.Step();
     }
 
+    [Fact]
+    public void Url_OfAPackageWithAnAsynchronousLoader_ShowsTheImageWhenItArrives_WithoutAWarning()
+    {
+        UiPackageItem? asked = null;
+        var package = UiPackage.AddPackage(
+            UiPackageFormat.Write("Late", [new("atlas0", UiPackageItemType.Atlas) { File = "Late_atlas0.png", Region = new UiRegion(0, 0, 4, 4) }]),
+            "UI/",
+            (name, extension, type, item) => asked = item);
+        var loader = Add(Root, new UiLoader(), 0, 0, 50, 50, "late");
+        var before = Host.Logs.Count(l => l.Level == LogLevel.Warning);
+
+        loader.Url = "ui://Late/atlas0";
+        Assert.Equal((false, null), (loader.IsMissing, loader.Texture));
+        var atlas = new Texture2D(4, 4);
+        package.SetItemAsset(asked!, atlas, UiDestroyMethod.Unload);
+        Assert.Same(atlas, loader.Texture);
+        Assert.Equal(before, Host.Logs.Count(l => l.Level == LogLevel.Warning));
+    }
+
     public static TheoryData<UiLoaderFill, TextAlignment, UiVerticalAlignment, RectangleF, RectangleF> Fills => new()
     {
         // A 40x20 image in a 100x100 loader.
