@@ -110,4 +110,47 @@ public sealed class TransitionTests : UiFixture
         Assert.Equal(["done"], _log);
         Assert.Contains(Host.Errors, e => e.Contains("hook failed", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void PackageComponent_TransitionProperties_BecomeTransitions_BadEntriesAreClearErrors()
+    {
+        static byte[] Package(string name, string transition) => UiPackageFormat.Write(name,
+        [
+            new("Panel", UiPackageItemType.Component)
+            {
+                Component = new UiComponentDescription
+                {
+                    Name = "Panel",
+                    Width = 200,
+                    Height = 100,
+                    Properties = new Dictionary<string, string> { ["transition:intro"] = transition },
+                    Children = [new UiNodeDescription { Type = "graph", Name = "box", Width = 10, Height = 10 }],
+                },
+            },
+        ]);
+        static EngineObject? None(string n, string e, Type t, out UiDestroyMethod d)
+        {
+            d = UiDestroyMethod.None;
+            return null;
+        }
+
+        var package = UiPackage.AddPackage(Package("Anim", "box.x@0=0:OutQuad; box.x@1=100; box.color@0=#ff0000; box.color@1=#0000ff; box.visible@0.5=false; .alpha@0=0.5; #half@0.5"), "", None);
+        var panel = Assert.IsType<UiComponent>(package.CreateObject("Panel"));
+        var box = Assert.IsType<UiGraph>(panel.GetChild("box"));
+        var intro = Assert.IsType<UiTransition>(UiTransition.Find(panel, "intro"));
+        intro.SetHook("half", () => _log.Add("half"));
+        Assert.Equal(1f, intro.Duration);
+
+        intro.Play();
+        Host.Step(30);
+        Assert.Equal((75f, false, 0.5f, new Rgba32(128, 0, 128)), (MathF.Round(box.X, 3), box.Visible, panel.Alpha, box.FillColor));
+        Assert.Equal(["half"], _log);
+
+        foreach (var bad in new[] { "box.x@0", "box.size@0=1", "box.x@-1=0", "box.x@0=1:Wobbly", "box.color@0=red", "box.visible@0=2", "#@1" })
+        {
+            var broken = UiPackage.AddPackage(Package("Bad" + bad.GetHashCode(), bad), "", None);
+            var error = Assert.Throws<InvalidOperationException>(() => broken.CreateObject("Panel"));
+            Assert.Contains("'" + bad + "'", error.Message, StringComparison.Ordinal);
+        }
+    }
 }

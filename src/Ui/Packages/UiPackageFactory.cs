@@ -21,6 +21,7 @@ internal static class UiPackageFactory
         var root = new UiComponent { Name = description.Name };
         root.SetSize(description.Width, description.Height);
         AddChildren(package, root, description.Children, depth: 0);
+        UiTransitionParser.AddAll(root, description.Properties, "UI package '" + package.Name + "', component '" + description.Name + "'");
         return root;
     }
 
@@ -228,6 +229,7 @@ internal static class UiPackageFactory
 
         var component = new UiComponent();
         AddChildren(package, component, nested.Children, depth + 1);
+        UiTransitionParser.AddAll(component, nested.Properties, "UI package '" + package.Name + "', component '" + nested.Name + "'");
         return component;
     }
 
