@@ -19,6 +19,7 @@ public sealed class DragDropTests : UiFixture
         box.onDragMove.Add(() => _log.Add("move " + box.X + "," + box.Y));
         box.onDragEnd.Add(() => _log.Add("end"));
         box.onClick.Add(() => _log.Add("click"));
+        box.onTouchBegin.Set(() => { });
 
         // Pressed on a child: the draggable parent moves with the pointer's travel.
         Press(120, 120);

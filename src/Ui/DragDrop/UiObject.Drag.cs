@@ -45,16 +45,18 @@ public partial class UiObject
 
             if (value)
             {
+                // Capture listeners: they hear presses on children too, and replacing the element's own
+                // listeners (Set) leaves them in place.
                 _drag = new DragState(this);
-                onTouchBegin.Add(_drag.Begin);
-                onTouchMove.Add(_drag.Move);
-                onTouchEnd.Add(_drag.End);
+                AddCapture(UiEvents.TouchBegin, _drag.Begin);
+                AddCapture(UiEvents.TouchMove, _drag.Move);
+                AddCapture(UiEvents.TouchEnd, _drag.End);
             }
             else
             {
-                onTouchBegin.Remove(_drag!.Begin);
-                onTouchMove.Remove(_drag.Move);
-                onTouchEnd.Remove(_drag.End);
+                RemoveCapture(UiEvents.TouchBegin, _drag!.Begin);
+                RemoveCapture(UiEvents.TouchMove, _drag.Move);
+                RemoveCapture(UiEvents.TouchEnd, _drag.End);
                 _drag = null;
             }
         }
