@@ -126,6 +126,46 @@ public sealed class UiWindowTests : UiFixture
         Assert.Empty(Host.Errors);
     }
 
+    [WindowFact]
+    public void ModalWindow_DimsWhatIsBehind_ItsLoaderDrawsTheImageFittedAndAMissingOneAPlaceholder()
+    {
+        Add(Root, new UiImage { Color = Rgba32.White }, 0, 0, 1000, 1000, "game");
+        var texture = new Lantern.Engine.Texture2D(32, 16);
+        for (var y = 0; y < 16; y++)
+        {
+            for (var x = 0; x < 32; x++)
+            {
+                texture.SetPixel(x, y, Rgba32.Green);
+            }
+        }
+
+        texture.Apply();
+        UiLoader.Resolver = url => url == "green" ? texture : null;
+        var window = new UiWindow { Modal = true, Frame = new UiImage { Color = Rgba32.Black } };
+        window.SetPosition(200, 200);
+        window.SetSize(400, 400);
+        Add(window.ContentPane, new UiLoader { Url = "green", Fill = UiLoaderFill.Scale, VerticalAlign = UiVerticalAlignment.Middle }, 0, 0, 400, 200, "picture");
+        Add(window.ContentPane, new UiLoader { Url = "nowhere" }, 0, 200, 400, 200, "missing");
+        window.Show();
+        Add(Root, new UiImage { Texture = texture }, 0, 1100, 400, 100, "probe");
+
+        var frame = CaptureAfter(frames: 2);
+
+        // A textured quad drawn after a fill of another texture is whole: both its triangles show (dimmed here).
+        Assert.Equal((153, 153), (At(frame, 10, 1190).G, At(frame, 390, 1110).G));
+
+        // Black at 40% over white is 153 grey.
+        var dimmed = At(frame, 100, 100);
+        Assert.InRange(dimmed.R, 150, 156);
+        Assert.Equal((dimmed.R, dimmed.R), (dimmed.G, dimmed.B));
+
+        // The 2:1 image fitted into 400x200 fills it; the placeholder is a see-through grey box over the black frame.
+        Assert.Equal(Rgba32.Green, At(frame, 210, 300));
+        Assert.Equal(Rgba32.Green, At(frame, 590, 300));
+        Assert.Equal(new Rgba32(80, 80, 80), At(frame, 400, 500));
+        Assert.Single(Host.Logs, l => l.Text.Contains("'nowhere'", StringComparison.Ordinal));
+    }
+
     /// <summary>The pixel at a design point.</summary>
     private Rgba32 At(Lantern.Engine.Texture2D frame, float x, float y)
     {
