@@ -114,7 +114,7 @@ public sealed class WindowPopupTests : UiFixture
 
         Tap(150, 120);
         var list = Assert.IsType<UiComponent>(combo.List);
-        Assert.Equal((100f, 140f, 200f, 120f, 3), (list.X, list.Y, list.Width, list.Height, list.ChildCount));
+        Assert.Equal((100f, 140f, 200f, 120f, 3), (list.X, list.Y, list.Width, list.Height, ((UiComponent)list.GetChild("items")!).ChildCount));
         Tap(150, 140 + 100);
         Assert.Null(combo.List);
         Assert.Equal((2, "Blue", "Blue"), (combo.SelectedIndex, combo.Title, combo.Value));
@@ -135,6 +135,18 @@ public sealed class WindowPopupTests : UiFixture
         Assert.Equal((-1, ""), (combo.SelectedIndex, combo.Title));
         Assert.Throws<ArgumentOutOfRangeException>(() => combo.SelectedIndex = 3);
         Assert.Equal(["changed Blue"], _log);
+
+        // Five items in two rows: a drag up scrolls the list, no further than its end, and chooses nothing.
+        combo.Items = ["a", "b", "c", "d", "e"];
+        combo.VisibleItemCount = 2;
+        Tap(150, 120);
+        Assert.Equal(80f, combo.List!.Height);
+        Drag((150, 200), (150, 50));
+        var items = Assert.IsType<UiComponent>(combo.List!.GetChild("items"));
+        Assert.Equal(-120f, items.Y);
+        Assert.Equal(["changed Blue"], _log);
+        Tap(150, 150);
+        Assert.Equal(("d", "changed d"), (combo.Value, _log[^1]));
     }
 
     private void Drag((float X, float Y) from, (float X, float Y) to)

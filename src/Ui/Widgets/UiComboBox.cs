@@ -4,7 +4,7 @@ namespace Lantern.Ui;
 /// A button that shows the selected item's text; a click opens a popup list of the items below it (above it
 /// when there is no room), a click on an item selects it, closes the list and sends <see cref="UiObject.onChanged"/>.
 /// A touch outside the list closes it. Each item has a value (its text unless <see cref="Values"/> gives one).
-/// The list shows at most <see cref="VisibleItemCount"/> items; it does not scroll.
+/// The list shows at most <see cref="VisibleItemCount"/> rows; more items scroll by dragging the list.
 /// </summary>
 public class UiComboBox : UiButton
 {
@@ -99,14 +99,43 @@ public class UiComboBox : UiButton
         var rows = Math.Min(_items.Length, Math.Max(1, VisibleItemCount));
         var list = new UiComponent { Name = "comboList", Clipping = true };
         list.SetSize(Width, rows * rowHeight);
-        for (var i = 0; i < rows; i++)
+        var content = list.AddChild(new UiComponent { Name = "items", Opaque = false });
+        content.SetSize(Width, _items.Length * rowHeight);
+        for (var i = 0; i < _items.Length; i++)
         {
             var index = i;
-            var row = list.AddChild(new UiButton { Name = "item" + i, Title = _items[i], Mode = UiButtonMode.Check });
+            var row = content.AddChild(new UiButton { Name = "item" + i, Title = _items[i], Mode = UiButtonMode.Check });
             row.SetPosition(0, i * rowHeight);
             row.SetSize(Width, rowHeight);
             row.Selected = i == _selectedIndex;
             row.onClick.Add(() => Choose(index));
+        }
+
+        // More items than rows scroll with the pointer; a drag is no click, so it chooses nothing.
+        if (_items.Length > rows)
+        {
+            var pressY = 0f;
+            var startY = 0f;
+            list.AddCapture(UiEvents.TouchBegin, c =>
+            {
+                if (c.InputEvent is { } input)
+                {
+                    pressY = root.ScreenToRoot(input.Position).Y;
+                    startY = content.Y;
+                }
+            });
+            list.AddCapture(UiEvents.TouchMove, c =>
+            {
+                if (c.InputEvent is { } input)
+                {
+                    var y = startY + (root.ScreenToRoot(input.Position).Y - pressY);
+                    content.Y = Math.Clamp(y, list.Height - content.Height, 0);
+                }
+            });
+            if (_selectedIndex >= rows)
+            {
+                content.Y = Math.Max(list.Height - content.Height, -_selectedIndex * rowHeight);
+            }
         }
 
         _list = list;
