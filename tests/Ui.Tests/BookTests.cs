@@ -54,7 +54,7 @@ public sealed class BookTests : UiFixture
         Host.Step();
 
         // Mid-drag the page is folded: its corner follows the pointer, and the page beneath shows.
-        Assert.True(_book.IsDragging);
+        Assert.True(_book.IsHeld);
         Assert.Equal(new Vector2(410, 770), _book.Current!.Point);
         Assert.Equal(["page1"], Shown());
 
@@ -163,7 +163,7 @@ public sealed class BookTests : UiFixture
         ScriptedInput.PointerUp(Screen(Left + 100, Top + 100), 11);
         Host.Step();
 
-        Assert.True(_book.IsDragging);
+        Assert.True(_book.IsHeld);
         Assert.Equal(new Vector2(580, 800), _book.Current!.Point);
         ScriptedInput.PointerUp(Screen(Left + 570, Top + 790), 10);
         Host.Step();
@@ -182,11 +182,11 @@ public sealed class BookTests : UiFixture
         ScriptedInput.PointerUp(Screen(Left + 100, Top + 790), 10);
         Host.Step();
         Root.AddChild(_book);
-        Assert.True(_book.IsDragging);
+        Assert.True(_book.IsHeld);
 
         Tap(Left + 300, Top + 400);
         Settle();
-        Assert.Equal((0, false), (_book.CurrentPage, _book.IsDragging));
+        Assert.Equal((0, false), (_book.CurrentPage, _book.IsHeld));
         Assert.Empty(_changes);
 
         Drag(new Vector2(590, 790), new Vector2(100, 790));

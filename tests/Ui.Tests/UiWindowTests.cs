@@ -101,6 +101,71 @@ public sealed class UiWindowTests : UiFixture
         Assert.Empty(Host.Errors);
     }
 
+    [WindowFact]
+    public void Transition_AtFixedTimesOnTheManualClock_DrawsTheBlendedPositionAndColour()
+    {
+        var panel = Add(Root, new UiComponent(), 0, 100, 800, 200, "panel");
+        var box = Add(panel, new UiImage { Color = Rgba32.Red }, 0, 0, 100, 100, "box");
+        var transition = UiTransition.Add(panel, "slide")
+            .AddKey("box", UiTransitionProperty.X, 0, 0)
+            .AddKey("box", UiTransitionProperty.X, 1, 400)
+            .AddColorKey("box", 0, Rgba32.Red)
+            .AddColorKey("box", 1, Rgba32.Blue);
+        transition.Play();
+
+        // Half a second is 30 frames of 1/60 s: half way across, half way from red to blue.
+        var frame = CaptureAfter(frames: 30);
+        Assert.Equal(new Rgba32(128, 0, 128), At(frame, 250, 150));
+        Assert.Equal(Background, At(frame, 150, 150));
+        Assert.Equal(Background, At(frame, 350, 150));
+
+        frame = CaptureAfter(frames: 40);
+        Assert.Equal(Rgba32.Blue, At(frame, 450, 150));
+        Assert.Equal(Background, At(frame, 250, 150));
+        Assert.False(transition.IsPlaying);
+        Assert.Empty(Host.Errors);
+    }
+
+    [WindowFact]
+    public void ModalWindow_DimsWhatIsBehind_ItsLoaderDrawsTheImageFittedAndAMissingOneAPlaceholder()
+    {
+        Add(Root, new UiImage { Color = Rgba32.White }, 0, 0, 1000, 1000, "game");
+        var texture = new Lantern.Engine.Texture2D(32, 16);
+        for (var y = 0; y < 16; y++)
+        {
+            for (var x = 0; x < 32; x++)
+            {
+                texture.SetPixel(x, y, Rgba32.Green);
+            }
+        }
+
+        texture.Apply();
+        UiLoader.Resolver = url => url == "green" ? texture : null;
+        var window = new UiWindow { Modal = true, Frame = new UiImage { Color = Rgba32.Black } };
+        window.SetPosition(200, 200);
+        window.SetSize(400, 400);
+        Add(window.ContentPane, new UiLoader { Url = "green", Fill = UiLoaderFill.Scale, VerticalAlign = UiVerticalAlignment.Middle }, 0, 0, 400, 200, "picture");
+        Add(window.ContentPane, new UiLoader { Url = "nowhere" }, 0, 200, 400, 200, "missing");
+        window.Show();
+        Add(Root, new UiImage { Texture = texture }, 0, 1100, 400, 100, "probe");
+
+        var frame = CaptureAfter(frames: 2);
+
+        // A textured quad drawn after a fill of another texture is whole: both its triangles show (dimmed here).
+        Assert.Equal((153, 153), (At(frame, 10, 1190).G, At(frame, 390, 1110).G));
+
+        // Black at 40% over white is 153 grey.
+        var dimmed = At(frame, 100, 100);
+        Assert.InRange(dimmed.R, 150, 156);
+        Assert.Equal((dimmed.R, dimmed.R), (dimmed.G, dimmed.B));
+
+        // The 2:1 image fitted into 400x200 fills it; the placeholder is a see-through grey box over the black frame.
+        Assert.Equal(Rgba32.Green, At(frame, 210, 300));
+        Assert.Equal(Rgba32.Green, At(frame, 590, 300));
+        Assert.Equal(new Rgba32(80, 80, 80), At(frame, 400, 500));
+        Assert.Single(Host.Logs, l => l.Text.Contains("'nowhere'", StringComparison.Ordinal));
+    }
+
     /// <summary>The pixel at a design point.</summary>
     private Rgba32 At(Lantern.Engine.Texture2D frame, float x, float y)
     {

@@ -12,6 +12,7 @@ namespace Lantern.Ui;
 internal sealed class UiDrawContext
 {
     private Matrix3x2 _toScreen;
+    private uint _lastTexture;
 
     /// <summary>The element's opacity with its parents'.</summary>
     public float Alpha { get; set; } = 1;
@@ -115,6 +116,15 @@ internal sealed class UiDrawContext
 
     private void Begin(uint textureId, Rgba32 color, int vertices)
     {
+        // raylib starts the draw for a new texture in the mode of a draw from before (quads after a flush),
+        // which turns a run of triangles into quads: a texture change after triangles of another texture
+        // is drawn in a batch of its own.
+        if (textureId != _lastTexture)
+        {
+            Rlgl.DrawRenderBatchActive();
+            _lastTexture = textureId;
+        }
+
         Rlgl.CheckRenderBatchLimit(vertices);
 
         // Beginning a run of another mode resets the draw's texture, so the texture is set after it.

@@ -140,6 +140,18 @@ public sealed class UiPackage
         return _byName.GetValueOrDefault(name);
     }
 
+    /// <summary>Whether the asynchronous loader was asked for the item's resource and has not answered yet.</summary>
+    internal bool IsWaitingFor(UiPackageItem item)
+    {
+        if (_asyncLoader is null || item.Type == UiPackageItemType.Component)
+        {
+            return false;
+        }
+
+        var file = item.Type == UiPackageItemType.Image ? _byName[item.Atlas!] : item;
+        return _requested.Contains(file.Name) && !_loaded.ContainsKey(file.Name);
+    }
+
     internal EngineObject? LoadResource(UiPackageItem item)
     {
         if (item.Type == UiPackageItemType.Component)

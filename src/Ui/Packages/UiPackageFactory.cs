@@ -21,6 +21,7 @@ internal static class UiPackageFactory
         var root = new UiComponent { Name = description.Name };
         root.SetSize(description.Width, description.Height);
         AddChildren(package, root, description.Children, depth: 0);
+        UiTransitionParser.AddAll(root, description.Properties, "UI package '" + package.Name + "', component '" + description.Name + "'");
         return root;
     }
 
@@ -57,6 +58,8 @@ internal static class UiPackageFactory
         "button" => Button(package, node),
         "progress" => Progress(new UiProgressBar(), node),
         "slider" => Progress(new UiSlider(), node),
+        "combobox" => ComboBox(node),
+        "loader" => Loader(package, node),
         "component" => Component(package, node, depth),
         "list" => List(package, node, depth),
         _ => throw new InvalidOperationException(
@@ -216,6 +219,69 @@ internal static class UiPackageFactory
         return bar;
     }
 
+    /// <summary>Items and values are lists split at '|'; the selection is an index.</summary>
+    private static UiComboBox ComboBox(UiNodeDescription node)
+    {
+        var combo = new UiComboBox();
+        if (Text(node, "items") is { Length: > 0 } items)
+        {
+            combo.Items = items.Split('|');
+        }
+
+        if (Text(node, "values") is { Length: > 0 } values)
+        {
+            combo.Values = values.Split('|');
+        }
+
+        if (Number(node, "visibleItemCount") is { } visible)
+        {
+            combo.VisibleItemCount = (int)visible;
+        }
+
+        if (Number(node, "selectedIndex") is { } selected && selected >= -1 && selected < combo.Items.Count)
+        {
+            combo.SelectedIndex = (int)selected;
+        }
+
+        return combo;
+    }
+
+    /// <summary>A URL that names an item of this package needs no "ui://" in front; any other goes to the loader's resolver.</summary>
+    private static UiLoader Loader(UiPackage package, UiNodeDescription node)
+    {
+        var loader = new UiLoader { Name = node.Name, Color = Color(node, "color", Rgba32.White) };
+        loader.Fill = Text(node, "fill") switch
+        {
+            "scale" => UiLoaderFill.Scale,
+            "scaleMatchHeight" => UiLoaderFill.ScaleMatchHeight,
+            "scaleMatchWidth" => UiLoaderFill.ScaleMatchWidth,
+            "scaleFree" => UiLoaderFill.ScaleFree,
+            "scaleNoBorder" => UiLoaderFill.ScaleNoBorder,
+            _ => UiLoaderFill.None,
+        };
+        loader.Align = Text(node, "align") switch
+        {
+            "center" => TextAlignment.Center,
+            "right" => TextAlignment.Right,
+            _ => TextAlignment.Left,
+        };
+        loader.VerticalAlign = Text(node, "vAlign") switch
+        {
+            "middle" => UiVerticalAlignment.Middle,
+            "bottom" => UiVerticalAlignment.Bottom,
+            _ => UiVerticalAlignment.Top,
+        };
+        loader.AutoSize = Text(node, "autoSize") == "true";
+        if (Text(node, "url") is { Length: > 0 } url)
+        {
+            loader.Url = !url.StartsWith(UiLoader.PackageScheme, StringComparison.Ordinal) && package.GetItem(url) is not null
+                ? UiLoader.PackageScheme + package.Name + "/" + url
+                : url;
+        }
+
+        return loader;
+    }
+
     private static UiComponent Component(UiPackage package, UiNodeDescription node, int depth)
     {
         // A component may name another one; a chain that names itself again is a fault of the package.
@@ -231,6 +297,7 @@ internal static class UiPackageFactory
 
         var component = new UiComponent();
         AddChildren(package, component, nested.Children, depth + 1);
+        UiTransitionParser.AddAll(component, nested.Properties, "UI package '" + package.Name + "', component '" + nested.Name + "'");
         return component;
     }
 

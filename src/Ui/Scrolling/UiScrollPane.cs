@@ -87,7 +87,7 @@ public partial class UiScrollPane : UiComponent
     public bool Paging { get; set; }
 
     /// <summary>Whether a drag scrolls; off, only the wheel and code do.</summary>
-    public bool Draggable { get; set; } = true;
+    public bool TouchScrollable { get; set; } = true;
 
     /// <summary>Share of the coasting speed kept after each sixtieth of a second.</summary>
     public float DecelerationRate { get; set; } = 0.967f;
@@ -284,7 +284,7 @@ public partial class UiScrollPane : UiComponent
 
     private void OnTouchBegin(EventContext context)
     {
-        if (!Draggable || context.InputEvent is not { } input || Root is not { } root)
+        if (!TouchScrollable || context.InputEvent is not { } input || Root is not { } root)
         {
             return;
         }

@@ -96,7 +96,7 @@ public class UiBook : UiComponent
     public bool IsTurning => _turn is not null;
 
     /// <summary>True while a pointer pressed near an edge holds the book, from its press to its release.</summary>
-    public bool IsDragging => _pointerId >= 0;
+    public bool IsHeld => _pointerId >= 0;
 
     public EventListener onPageChanged => GetListener(PageChangedEvent);
 
@@ -160,7 +160,7 @@ public class UiBook : UiComponent
             throw new ArgumentOutOfRangeException(nameof(index), "The book has pages 0 to " + (_pageCount - 1) + ", got " + index + ".");
         }
 
-        if (IsDragging)
+        if (IsHeld)
         {
             return false;
         }
@@ -388,7 +388,7 @@ public class UiBook : UiComponent
     /// <summary>A turn under way ends now as it was going to.</summary>
     private void FinishTurn()
     {
-        if (_turn is { } turn && !IsDragging)
+        if (_turn is { } turn && !IsHeld)
         {
             _animation?.Kill();
             _animation = null;
@@ -400,7 +400,7 @@ public class UiBook : UiComponent
     private bool Settled()
     {
         FinishTurn();
-        return !IsDragging;
+        return !IsHeld;
     }
 
     /// <summary>A turn under way is dropped without landing or an event.</summary>
@@ -418,7 +418,7 @@ public class UiBook : UiComponent
     private void OnTouchBegin(EventContext context)
     {
         // A book taken off the UI while held never hears the lift; a new touch finds the old one gone.
-        if (IsDragging && !UiJoystick.IsPointerDown(_pointerId))
+        if (IsHeld && !UiJoystick.IsPointerDown(_pointerId))
         {
             var held = _turn;
             _pointerId = -1;
@@ -429,7 +429,7 @@ public class UiBook : UiComponent
             }
         }
 
-        if (IsTurning || IsDragging || context.InputEvent is not { } input || LocalPointer(context) is not { } local || Width <= 0 || Height <= 0)
+        if (IsTurning || IsHeld || context.InputEvent is not { } input || LocalPointer(context) is not { } local || Width <= 0 || Height <= 0)
         {
             return;
         }
