@@ -125,6 +125,11 @@ internal static class UiPackageFactory
                 _ => UiAutoSize.Both,
             };
         }
+        else if (node.Width > 0 && node.Height > 0)
+        {
+            // A text given a box in the package keeps it, so that its alignment means something.
+            text.AutoSize = UiAutoSize.None;
+        }
 
         text.WordWrap = Flag(node, "wordWrap") ?? text.WordWrap;
         text.Bold = Flag(node, "bold") ?? false;
