@@ -4,20 +4,20 @@ using Lantern.Ui;
 namespace Sample;
 
 /// <summary>
-/// The settings dialog and the title screen's button that opens it, both from the sample's UI package
-/// (packed by lantern-pack ui from samples/Sample/Ui), loaded through the shell's resource-loader adapter.
+/// The settings dialog (volume, a list of levels, close) and the title screen's button that opens it, both from the sample's UI package
+/// (see <see cref="SampleUi"/>).
 /// </summary>
 public static class SettingsDialog
 {
-    private const string PackageName = "SampleUi";
     private const string ButtonName = "SettingsButton";
     private const string DialogName = "Settings";
+    private const int LevelCount = 50;
 
     /// <summary>Adds the settings button to the top right of the UI, once: the UI outlives scene loads.</summary>
     public static void AddButton()
     {
         var root = UiRoot.Instance;
-        if (root.GetChild(ButtonName) is not null || Package() is not { } package)
+        if (root.GetChild(ButtonName) is not null || SampleUi.Package() is not { } package)
         {
             return;
         }
@@ -38,10 +38,14 @@ public static class SettingsDialog
             return;
         }
 
-        var dialog = (UiComponent)Package()!.CreateObject(DialogName);
+        var dialog = (UiComponent)SampleUi.Package()!.CreateObject(DialogName);
         dialog.Name = DialogName;
         dialog.SetPosition((root.DesignWidth - dialog.Width) / 2, (root.DesignHeight - dialog.Height) / 2);
         root.AddChild(dialog);
+        var levels = (UiList)dialog.GetChild("levels")!;
+        levels.ItemRenderer = (index, item) => ((UiText)((UiComponent)item).GetChild("label")!).Text = "第 " + (index + 1) + " 关";
+        levels.NumItems = LevelCount;
+        levels.onClickItem.Add(() => Log.Info("Settings: level " + (levels.SelectedIndex + 1) + " chosen."));
         var volume = (UiSlider)dialog.GetChild("volume")!;
         volume.onChanged.Add(() => Log.Info("Settings: volume " + Math.Round(volume.Value) + "."));
         dialog.GetChild("close")!.onClick.Add(() =>
@@ -50,21 +54,5 @@ public static class SettingsDialog
             Log.Info("Settings: closed.");
         });
         Log.Info("Settings: opened.");
-    }
-
-    private static UiPackage? Package()
-    {
-        if (UiPackage.GetByName(PackageName) is { } added)
-        {
-            return added;
-        }
-
-        if (Loader.LoadAsset<TextAsset>(PackageName) is not { } description)
-        {
-            Log.Warning("The sample's UI package '" + PackageName + "' is missing; the title screen has no settings button.");
-            return null;
-        }
-
-        return LoadResourceAdapter.AddPackage(description.Bytes, "", resource => Loader.LoadAsset<Texture2D>(resource.url));
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lantern.Engine;
+using Lantern.Ui;
 
 namespace Sample;
 
@@ -22,38 +23,27 @@ public static class TitleScreen
         sprite.Texture = Loader.LoadAsset<Texture2D>("background");
         sprite.Size = new Vector2(1280, 720);
 
-        var title = new SceneObject("Title");
-        title.Transform.SetParent(root.Transform);
-        title.Transform.LocalPosition = new Vector3(0, 160, 0);
-        var text = title.AddComponent<TextRenderer>();
-        text.Text = Loader.LoadAsset<TextAsset>("title")?.Text.Trim() ?? "Lantern";
-        text.FontSize = 72;
-        text.Color = new Rgba32(255, 226, 160);
-
-        var version = new SceneObject("Version");
-        version.Transform.SetParent(root.Transform);
-        version.Transform.LocalPosition = new Vector3(0, -300, 0);
-        var versionText = version.AddComponent<TextRenderer>();
+        var title = Loader.LoadAsset<TextAsset>("title")?.Text.Trim() ?? "Lantern";
 #if SAMPLE_V2
-        versionText.Text = "版本 " + AppSettings.version + " · 已更新";
+        var version = "版本 " + AppSettings.version + " · 已更新";
 #else
-        versionText.Text = "版本 " + AppSettings.version;
+        var version = "版本 " + AppSettings.version;
 #endif
-        versionText.FontSize = 28;
-        if (notice is not null)
+        if (SampleUi.ShowScreen("Title") is { } screen)
         {
-            var line = new SceneObject("Notice");
-            line.Transform.SetParent(root.Transform);
-            line.Transform.LocalPosition = new Vector3(0, -250, 0);
-            var noticeText = line.AddComponent<TextRenderer>();
-            noticeText.Text = notice.Split('\n')[0];
-            noticeText.FontSize = 24;
-            noticeText.Color = new Rgba32(255, 120, 110);
+            ((UiText)screen.GetChild("title")!).Text = title;
+            ((UiText)screen.GetChild("version")!).Text = version;
+            if (notice is not null)
+            {
+                var line = (UiText)screen.GetChild("notice")!;
+                line.Text = notice.Split('\n')[0];
+                line.Visible = true;
+            }
         }
 
         Playground.Show(root.Transform, camera);
         SettingsDialog.AddButton();
-        Log.Info("Title screen: " + text.Text + " (" + versionText.Text + ").");
+        Log.Info("Title screen: " + title + " (" + version + ").");
         return root;
     }
 }

@@ -1,5 +1,5 @@
-using System.Numerics;
 using Lantern.Engine;
+using Lantern.Ui;
 
 namespace Sample;
 
@@ -14,10 +14,9 @@ public sealed class UpdateScreen : ScriptComponent
 
     /// <summary>The start of the line logged when an update was not applied and the game goes on as it is.</summary>
     public const string UpdateNotApplied = "Update not applied: the game goes on with version ";
-    private const float BarWidth = 800;
 
-    private SpriteRenderer _fill = null!;
-    private TextRenderer _label = null!;
+    private UiProgressBar? _bar;
+    private UiText? _label;
     private string _server = string.Empty;
 
     /// <summary>
@@ -42,31 +41,18 @@ public sealed class UpdateScreen : ScriptComponent
 
     private void Build()
     {
-        var pixel = new Texture2D(1, 1);
-        pixel.Fill(Rgba32.White);
-        pixel.Apply();
-
-        var track = new SceneObject("Track");
-        track.Transform.SetParent(Transform);
-        var trackSprite = track.AddComponent<SpriteRenderer>();
-        trackSprite.Texture = pixel;
-        trackSprite.Color = new Rgba32(50, 54, 80);
-        trackSprite.Size = new Vector2(BarWidth, 24);
-
-        var fill = new SceneObject("Fill");
-        fill.Transform.SetParent(Transform);
-        _fill = fill.AddComponent<SpriteRenderer>();
-        _fill.Texture = pixel;
-        _fill.Color = new Rgba32(255, 196, 90);
-        _fill.SortingOrder = 1;
+        var screen = SampleUi.ShowScreen("UpdateProgress");
+        _bar = screen?.GetChild("bar") as UiProgressBar;
+        _label = screen?.GetChild("label") as UiText;
         SetProgress(0);
+    }
 
-        var label = new SceneObject("Label");
-        label.Transform.SetParent(Transform);
-        label.Transform.LocalPosition = new Vector3(0, 60, 0);
-        _label = label.AddComponent<TextRenderer>();
-        _label.FontSize = 32;
-        _label.Text = "正在检查更新…";
+    private void SetLabel(string text)
+    {
+        if (_label is not null)
+        {
+            _label.Text = text;
+        }
     }
 
     private async Task RunAsync()
@@ -89,7 +75,7 @@ public sealed class UpdateScreen : ScriptComponent
         var packages = Downloader.GetZipConfigs();
         if (packages.Count > 0)
         {
-            _label.Text = "正在解压…";
+            SetLabel("正在解压…");
             if (!await Downloader.UnZipAllFileAsync(packages, (_, progress) => SetProgress(0.8 + (progress * 0.2))))
             {
                 Fail("Update unpack failed", Downloader.UnzipError);
@@ -125,7 +111,7 @@ public sealed class UpdateScreen : ScriptComponent
         while (routine.IsRunning)
         {
             SetProgress(status.Progress * 0.8);
-            _label.Text = "正在下载 " + (int)(status.Progress * 100) + "%  (" + status.DownloadedFiles + "/" + status.TotalFiles + ")";
+            SetLabel("正在下载 " + (int)(status.Progress * 100) + "%  (" + status.DownloadedFiles + "/" + status.TotalFiles + ")");
             await GameTask.NextFrame();
         }
 
@@ -151,9 +137,10 @@ public sealed class UpdateScreen : ScriptComponent
 
     private void SetProgress(double progress)
     {
-        var width = (float)(Math.Clamp(progress, 0, 1) * BarWidth);
-        _fill.Size = new Vector2(Math.Max(width, 0.001f), 24);
-        _fill.Transform.LocalPosition = new Vector3((width - BarWidth) / 2, 0, 0);
+        if (_bar is not null)
+        {
+            _bar.Value = Math.Clamp(progress, 0, 1) * 100;
+        }
     }
 
     private void ShowTitle(string? notice)

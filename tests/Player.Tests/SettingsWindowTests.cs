@@ -14,7 +14,7 @@ public sealed class SettingsWindowTests : IDisposable
     private const int Height = 640;
 
     private static readonly (int X, int Y) SettingsButton = (320, 24);
-    private static readonly (int X, int Y) CloseButton = (180, 371);
+    private static readonly (int X, int Y) CloseButton = (180, 411);
 
     private readonly PlayerProcess _player = new();
     private readonly TempFolder _folder = new("settings");
