@@ -60,6 +60,9 @@ public sealed class UiRoot : UiComponent
 
     public float DesignHeight { get; private set; } = DefaultDesignHeight;
 
+    /// <summary>Draw calls the UI sent in the last frame drawn: one per change of texture, clip rectangle or full vertex buffer.</summary>
+    public int DrawCalls => _context.DrawCalls;
+
     /// <summary>Screen pixels per design pixel.</summary>
     public float ContentScale { get; private set; } = 1;
 
@@ -103,6 +106,7 @@ public sealed class UiRoot : UiComponent
         {
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableBackfaceCulling();
+            _context.BeginFrame();
         }
 
         _clips.Clear();
@@ -114,7 +118,7 @@ public sealed class UiRoot : UiComponent
         {
             if (drawing)
             {
-                Rlgl.DrawRenderBatchActive();
+                _context.Flush();
                 if (_clips.Count > 0)
                 {
                     Raylib.EndScissorMode();
@@ -189,7 +193,7 @@ public sealed class UiRoot : UiComponent
             return;
         }
 
-        Rlgl.DrawRenderBatchActive();
+        _context.Flush();
         if (_clips.Count == 0)
         {
             Raylib.EndScissorMode();

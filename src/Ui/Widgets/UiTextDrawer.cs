@@ -1,7 +1,6 @@
 using System.Numerics;
 using Lantern.Engine;
 using Lantern.Engine.Rendering;
-using Raylib_cs;
 using EngineTextLayout = Lantern.Engine.Rendering.TextLayout;
 
 namespace Lantern.Ui;
@@ -69,7 +68,6 @@ internal sealed class UiTextDrawer
         var scale = MathF.Sqrt((m.M21 * m.M21) + (m.M22 * m.M22));
         var screenSize = _fontSize * scale;
         var drawFont = FontLibrary.Get(screenSize);
-        var tint = new Color(color.R, color.G, color.B, (byte)MathF.Round(color.A * context.Alpha));
         var y = top;
         foreach (var (start, length, width) in _lines)
         {
@@ -84,7 +82,7 @@ internal sealed class UiTextDrawer
                 var codepoint = codepoints[i];
                 if (codepoint != ' ' && codepoint != '\t')
                 {
-                    Raylib.DrawTextCodepoint(drawFont.Font, codepoint, Vector2.Transform(new Vector2(x, y), m), screenSize, tint);
+                    context.DrawGlyph(drawFont, codepoint, Vector2.Transform(new Vector2(x, y), m), screenSize, color);
                 }
 
                 x += Advance(font, codepoint);
