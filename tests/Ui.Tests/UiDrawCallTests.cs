@@ -110,6 +110,23 @@ public sealed class UiDrawCallTests : UiFixture
         Assert.Equal(Rgba32.Red, At(shot, 100, 500));
     }
 
+    [WindowFact]
+    public void DrawsPastRaylibsVertexBuffer_GoOnInOneMoreCall()
+    {
+        // 6,000 quads of one texture are 36,000 vertices, past the 32,768 raylib's buffer holds.
+        for (var i = 0; i < 6000; i++)
+        {
+            Add(Root, Image(Yellow), i % 100 * 20, i / 100 * 20, 16, 16, "cell " + i);
+        }
+
+        var shot = CaptureAfter(frames: 2);
+
+        Assert.Equal(2, Root.DrawCalls);
+        Assert.Equal(Rgba32.Yellow, At(shot, 8, 8));
+        Assert.Equal(Rgba32.Yellow, At(shot, (99 * 20) + 8, (59 * 20) + 8));
+        Assert.Equal(Background, At(shot, 18, 18));
+    }
+
     private UiImage Image(RectangleF region) => new() { Texture = _atlas, Region = region };
 
     private Rgba32 At(Lantern.Engine.Texture2D shot, float x, float y)

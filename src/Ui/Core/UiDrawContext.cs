@@ -75,9 +75,10 @@ internal sealed class UiDrawContext
                 DrawCalls++;
             }
 
+            var started = false;
             for (var i = run.Head; i >= 0; i = _items[i].Next)
             {
-                Send(run.Texture, _items[i]);
+                Send(run.Texture, _items[i], ref started);
             }
         }
 
@@ -339,18 +340,21 @@ internal sealed class UiDrawContext
         into.Bounds = RectangleF.Union(into.Bounds, item.Bounds);
     }
 
-    private void Send(uint texture, in Item item)
+    private void Send(uint texture, in Item item, ref bool started)
     {
         var end = item.Start + item.Count;
         for (var start = item.Start; start < end; start += Chunk)
         {
             var stop = Math.Min(end, start + Chunk);
 
-            // A full buffer is drawn by raylib before the vertices go in, which is one more draw call.
-            if (Rlgl.CheckRenderBatchLimit(stop - start))
+            // A full buffer is drawn by raylib before the vertices go in; a run already begun in it goes on in
+            // one more draw call (a run about to begin was counted as its change of texture).
+            if (Rlgl.CheckRenderBatchLimit(stop - start) && started)
             {
                 DrawCalls++;
             }
+
+            started = true;
 
             // A change of texture opens a draw that may keep an old mode, and a change of mode resets the
             // draw's texture: so the texture, then the mode, then the texture again.
