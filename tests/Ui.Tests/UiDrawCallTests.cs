@@ -9,10 +9,10 @@ public sealed class UiDrawCallTests : UiFixture
 {
     private static readonly Rgba32 Background = new(10, 20, 30);
 
-    // Regions of a 64x32 atlas: a nine-slice frame (blue 8-pixel border round green), a red and a yellow block.
-    private static readonly RectangleF Frame = new(0, 0, 32, 32);
-    private static readonly RectangleF Red = new(32, 0, 16, 32);
-    private static readonly RectangleF Yellow = new(48, 0, 16, 32);
+    // Regions of a 64x32 atlas: a red and a yellow block, and a nine-slice frame (blue 8-pixel border round green).
+    private static readonly RectangleF Red = new(0, 0, 16, 32);
+    private static readonly RectangleF Yellow = new(16, 0, 16, 32);
+    private static readonly RectangleF Frame = new(32, 0, 32, 32);
 
     private readonly Capturer _capturer;
     private readonly Lantern.Engine.Texture2D _atlas;
@@ -28,8 +28,8 @@ public sealed class UiDrawCallTests : UiFixture
         {
             for (var x = 0; x < 64; x++)
             {
-                var border = x < 8 || x >= 24 || y < 8 || y >= 24;
-                _atlas.SetPixel(x, y, x < 32 ? (border ? Rgba32.Blue : Rgba32.Green) : x < 48 ? Rgba32.Red : Rgba32.Yellow);
+                var border = x < 40 || x >= 56 || y < 8 || y >= 24;
+                _atlas.SetPixel(x, y, x < 16 ? Rgba32.Red : x < 32 ? Rgba32.Yellow : border ? Rgba32.Blue : Rgba32.Green);
             }
         }
 
@@ -62,6 +62,8 @@ public sealed class UiDrawCallTests : UiFixture
         Assert.Equal(Rgba32.Red, At(shot, 20, 20));
         Assert.Equal(Rgba32.Blue, At(shot, 104, 204));
         Assert.Equal(Rgba32.Green, At(shot, 130, 1000));
+        Assert.Equal(Rgba32.Blue, At(shot, 616, 1000));
+        Assert.Equal(Rgba32.Blue, At(shot, 616, 1076));
         foreach (var button in buttons)
         {
             var box = button.GetChild("label")!.RootRect;

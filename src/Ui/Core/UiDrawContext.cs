@@ -20,7 +20,7 @@ namespace Lantern.Ui;
 /// </remarks>
 internal sealed class UiDrawContext
 {
-    /// <summary>How many earlier draws a new one is checked against before it starts a run of its own.</summary>
+    /// <summary>How many earlier draws and runs a new draw is checked against before it starts a run of its own.</summary>
     private const int LookbackLimit = 64;
 
     /// <summary>Vertices sent to raylib between checks of its buffer's room; a multiple of 6, so quads are never split.</summary>
@@ -292,6 +292,11 @@ internal sealed class UiDrawContext
             if (run.Texture == texture)
             {
                 target = r;
+                break;
+            }
+
+            if (++checks > LookbackLimit)
+            {
                 break;
             }
 

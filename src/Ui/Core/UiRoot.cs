@@ -60,7 +60,10 @@ public sealed class UiRoot : UiComponent
 
     public float DesignHeight { get; private set; } = DefaultDesignHeight;
 
-    /// <summary>Draw calls the UI sent in the last frame drawn: one per change of texture, clip rectangle or full vertex buffer.</summary>
+    /// <summary>
+    /// Draw calls the UI sent in the last frame drawn: one per run of one texture, and one more each time raylib's
+    /// vertex buffer fills in a run; what is drawn is sent at each change of the clip rectangle. 0 headless.
+    /// </summary>
     public int DrawCalls => _context.DrawCalls;
 
     /// <summary>Screen pixels per design pixel.</summary>
