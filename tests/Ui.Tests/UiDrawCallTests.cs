@@ -129,6 +129,30 @@ public sealed class UiDrawCallTests : UiFixture
         Assert.Equal(Background, At(shot, 18, 18));
     }
 
+    [WindowFact]
+    public void RegionOffItsTexture_DrawsNothing_StretchedSlicedOrTiled()
+    {
+        var off = new RectangleF(100, 100, 16, 16);
+        Add(Root, Image(off), 0, 0, 200, 200, "stretched");
+        Add(Root, Image(off), 300, 0, 200, 200, "sliced").ScaleNine = new RectangleF(4, 4, 8, 8);
+        Add(Root, Image(off), 600, 0, 200, 200, "tiled").Tiled = true;
+        var partly = Add(Root, Image(new RectangleF(56, 0, 16, 32)), 0, 400, 100, 100, "partly off");
+        partly.SetNativeSize();
+
+        var shot = CaptureAfter(frames: 2);
+
+        // The region is cut to the texture: the last 8 pixels of the frame's blue border.
+        Assert.Equal(new Vector2(8, 32), partly.Size);
+        Assert.Equal(Rgba32.Blue, At(shot, 4, 420));
+        Assert.Equal(1, Root.DrawCalls); // only the image partly on its texture drew
+        foreach (var x in new[] { 100f, 400, 700 })
+        {
+            Assert.Equal(Background, At(shot, x, 100));
+        }
+
+        Assert.Empty(Host.Errors);
+    }
+
     private UiImage Image(RectangleF region) => new() { Texture = _atlas, Region = region };
 
     private Rgba32 At(Lantern.Engine.Texture2D shot, float x, float y)
