@@ -28,6 +28,9 @@ internal sealed unsafe class LoadedFont
     /// <summary>Extra space between glyphs; the built-in bitmap font is drawn tight and needs some.</summary>
     public float Spacing(float fontSize) => IsDefault ? fontSize / 10f : 0f;
 
+    /// <summary>The index of a codepoint's glyph in the font, or of the fallback glyph when the font lacks it.</summary>
+    public int GlyphIndex(int codepoint) => _glyphs.TryGetValue(codepoint, out var i) ? i : _fallbackGlyph;
+
     /// <summary>Horizontal advance of a glyph at <paramref name="fontSize"/>, the way raylib places it.</summary>
     public float Advance(int codepoint, float fontSize)
     {

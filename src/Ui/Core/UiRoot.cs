@@ -61,6 +61,12 @@ public sealed partial class UiRoot : UiComponent
 
     public float DesignHeight { get; private set; } = DefaultDesignHeight;
 
+    /// <summary>
+    /// Draw calls the UI sent in the last frame drawn: one per run of one texture, and one more each time raylib's
+    /// vertex buffer fills in a run; what is drawn is sent at each change of the clip rectangle. 0 headless.
+    /// </summary>
+    public int DrawCalls => _context.DrawCalls;
+
     /// <summary>Screen pixels per design pixel.</summary>
     public float ContentScale { get; private set; } = 1;
 
@@ -104,6 +110,7 @@ public sealed partial class UiRoot : UiComponent
         {
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableBackfaceCulling();
+            _context.BeginFrame();
         }
 
         _clips.Clear();
@@ -115,7 +122,7 @@ public sealed partial class UiRoot : UiComponent
         {
             if (drawing)
             {
-                Rlgl.DrawRenderBatchActive();
+                _context.Flush();
                 if (_clips.Count > 0)
                 {
                     Raylib.EndScissorMode();
@@ -190,7 +197,7 @@ public sealed partial class UiRoot : UiComponent
             return;
         }
 
-        Rlgl.DrawRenderBatchActive();
+        _context.Flush();
         if (_clips.Count == 0)
         {
             Raylib.EndScissorMode();

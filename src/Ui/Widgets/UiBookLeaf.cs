@@ -47,6 +47,8 @@ internal sealed class UiBookLeaf(UiBook book) : UiObject
             return;
         }
 
+        // The leaf draws straight to raylib and into render textures, so what the frame kept so far goes first.
+        context.Flush();
         var scale = root.ContentScale;
         var front = Render(book.PageAt(turn.Front), ref _frontTexture, turn.Leaf.Size, scale);
         var back = turn.Back >= 0 ? Render(book.PageAt(turn.Back), ref _backTexture, turn.Leaf.Size, scale) : front;
@@ -190,6 +192,7 @@ internal sealed class UiBookLeaf(UiBook book) : UiObject
         }
         finally
         {
+            _pageContext.Flush();
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableScissorTest();
             _clips.Clear();
@@ -221,6 +224,8 @@ internal sealed class UiBookLeaf(UiBook book) : UiObject
         var clips = container.Clipping && element != _page;
         if (clips)
         {
+            // Draws are kept until a flush: those made under the clip before must go out under it.
+            _pageContext.Flush();
             var bounds = Bounds(container, toTexture);
             _clips.Add(_clips.Count > 0 ? RectangleF.Intersect(bounds, _clips[^1]) : bounds);
             Scissor();
@@ -237,6 +242,7 @@ internal sealed class UiBookLeaf(UiBook book) : UiObject
 
         if (clips)
         {
+            _pageContext.Flush();
             _clips.RemoveAt(_clips.Count - 1);
             Scissor();
         }

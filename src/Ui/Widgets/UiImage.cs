@@ -30,6 +30,12 @@ public class UiImage : UiObject
 
     public Rgba32 Color { get; set; } = Rgba32.White;
 
+    /// <summary>
+    /// The part of <see cref="Texture"/> the image shows, in its pixels from the top left (an image on an atlas);
+    /// null shows the whole texture. Slices, tiles and fills work within it.
+    /// </summary>
+    public RectangleF? Region { get; set; }
+
     /// <summary>The stretchable middle of the texture, in its pixels from the top left; null stretches it whole.</summary>
     public RectangleF? ScaleNine { get; set; }
 
@@ -59,7 +65,8 @@ public class UiImage : UiObject
     {
         if (Texture is { IsAlive: true } texture)
         {
-            SetSize(texture.Width, texture.Height);
+            var area = Area(texture);
+            SetSize(area.Width, area.Height);
         }
     }
 
@@ -75,7 +82,12 @@ public class UiImage : UiObject
     {
         var texture = Texture is { IsAlive: true } t ? t : null;
         var rect = LocalRect;
-        var full = texture is null ? default : new RectangleF(0, 0, texture.Width, texture.Height);
+        var full = texture is null ? default : Area(texture);
+        if (texture is not null && (full.Width <= 0 || full.Height <= 0))
+        {
+            // A region wholly off its texture shows nothing.
+            return;
+        }
         switch (FillMethod)
         {
             case UiFillMethod.Horizontal or UiFillMethod.Vertical:
@@ -115,14 +127,14 @@ public class UiImage : UiObject
             var width = rect.Width * amount;
             var sourceWidth = full.Width * amount;
             part = FillOrigin == 1 ? new RectangleF(rect.Right - width, rect.Y, width, rect.Height) : new RectangleF(rect.X, rect.Y, width, rect.Height);
-            source = FillOrigin == 1 ? new RectangleF(full.Right - sourceWidth, 0, sourceWidth, full.Height) : new RectangleF(0, 0, sourceWidth, full.Height);
+            source = FillOrigin == 1 ? new RectangleF(full.Right - sourceWidth, full.Y, sourceWidth, full.Height) : new RectangleF(full.X, full.Y, sourceWidth, full.Height);
         }
         else
         {
             var height = rect.Height * amount;
             var sourceHeight = full.Height * amount;
             part = FillOrigin == 1 ? new RectangleF(rect.X, rect.Bottom - height, rect.Width, height) : new RectangleF(rect.X, rect.Y, rect.Width, height);
-            source = FillOrigin == 1 ? new RectangleF(0, full.Bottom - sourceHeight, full.Width, sourceHeight) : new RectangleF(0, 0, full.Width, sourceHeight);
+            source = FillOrigin == 1 ? new RectangleF(full.X, full.Bottom - sourceHeight, full.Width, sourceHeight) : new RectangleF(full.X, full.Y, full.Width, sourceHeight);
         }
 
         if (texture is null)
@@ -137,9 +149,10 @@ public class UiImage : UiObject
 
     private void DrawNine(UiDrawContext context, Lantern.Engine.Texture2D texture, RectangleF grid)
     {
-        var grid2 = RectangleF.Intersect(grid, new RectangleF(0, 0, texture.Width, texture.Height));
-        Span<float> sx = [0, grid2.Left, grid2.Right, texture.Width];
-        Span<float> sy = [0, grid2.Top, grid2.Bottom, texture.Height];
+        var area = Area(texture);
+        var grid2 = RectangleF.Intersect(grid, new RectangleF(0, 0, area.Width, area.Height));
+        Span<float> sx = [area.Left, area.Left + grid2.Left, area.Left + grid2.Right, area.Right];
+        Span<float> sy = [area.Top, area.Top + grid2.Top, area.Top + grid2.Bottom, area.Bottom];
         Span<float> dx = stackalloc float[4];
         Span<float> dy = stackalloc float[4];
         NineLines(sx, Width, dx);
@@ -171,17 +184,25 @@ public class UiImage : UiObject
         lines[3] = size;
     }
 
+    /// <summary>The region within the texture, or the whole texture; a region past its edges is cut to them.</summary>
+    private RectangleF Area(Lantern.Engine.Texture2D texture)
+    {
+        var whole = new RectangleF(0, 0, texture.Width, texture.Height);
+        return Region is { } region ? RectangleF.Intersect(region, whole) : whole;
+    }
+
     private void DrawTiles(UiDrawContext context, Lantern.Engine.Texture2D texture)
     {
-        float tileWidth = texture.Width;
-        float tileHeight = texture.Height;
+        var area = Area(texture);
+        var tileWidth = area.Width;
+        var tileHeight = area.Height;
         for (var y = 0f; y < Height; y += tileHeight)
         {
             var height = MathF.Min(tileHeight, Height - y);
             for (var x = 0f; x < Width; x += tileWidth)
             {
                 var width = MathF.Min(tileWidth, Width - x);
-                context.DrawTexture(texture, new RectangleF(0, 0, width, height), new RectangleF(x, y, width, height), Color);
+                context.DrawTexture(texture, new RectangleF(area.X, area.Y, width, height), new RectangleF(x, y, width, height), Color);
             }
         }
     }

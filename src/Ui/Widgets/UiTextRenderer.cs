@@ -1,7 +1,6 @@
 using System.Drawing;
 using System.Numerics;
 using Lantern.Engine;
-using Raylib_cs;
 
 namespace Lantern.Ui;
 
@@ -108,7 +107,6 @@ internal sealed class UiTextRenderer
 
     private void DrawGlyphs(UiDrawContext context, TextLayout layout, IReadOnlyList<LaidOutGlyph> glyphs, Vector2 offset, Rgba32? over, in UiTextLook look)
     {
-        var m = context.ToScreen;
         var page = -1;
         uint textureId = 0;
         float pageSize = layout.Atlas.PageSize;
@@ -145,20 +143,8 @@ internal sealed class UiTextRenderer
 
             var color = Shade(glyph.Color, over, look.Tint, context.Alpha);
 
-            // Quads with the texture set before the mode, as raylib draws textures: a new draw in the batch
-            // starts in quads mode, so a mode set first would be lost with the texture change.
-            Rlgl.CheckRenderBatchLimit(4);
-            Rlgl.SetTexture(textureId);
-            Rlgl.Begin((int)DrawMode.Quads);
-            Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-            Vertex(Vector2.Transform(new Vector2(rect.Left, rect.Top), m), uv.Left, uv.Top);
-            Vertex(Vector2.Transform(new Vector2(rect.Left, rect.Bottom), m), uv.Left, uv.Bottom);
-            Vertex(Vector2.Transform(new Vector2(rect.Right, rect.Bottom), m), uv.Right, uv.Bottom);
-            Vertex(Vector2.Transform(new Vector2(rect.Right, rect.Top), m), uv.Right, uv.Top);
-            Rlgl.End();
+            context.DrawTextureQuad(textureId, rect, uv, color);
         }
-
-        Rlgl.SetTexture(0);
     }
 
     private static void DrawDecorations(UiDrawContext context, TextLayout layout, Vector2 offset, Rgba32? over, in UiTextLook look)
@@ -206,11 +192,5 @@ internal sealed class UiTextRenderer
         }
 
         return true;
-    }
-
-    private static void Vertex(Vector2 p, float u, float v)
-    {
-        Rlgl.TexCoord2f(u, v);
-        Rlgl.Vertex2f(p.X, p.Y);
     }
 }
