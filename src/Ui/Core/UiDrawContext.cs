@@ -61,7 +61,7 @@ internal sealed class UiDrawContext
         Clear();
     }
 
-    /// <summary>Sends the kept draws to raylib, run by run, and draws raylib's batch.</summary>
+    /// <summary>Sends the kept draws to raylib, run by run, and draws raylib's batch, with whatever was put in it straight.</summary>
     public void Flush()
     {
         CloseItem();
@@ -82,11 +82,10 @@ internal sealed class UiDrawContext
             }
         }
 
-        if (_runCount > 0)
-        {
-            Rlgl.DrawRenderBatchActive();
-        }
-
+        // Raylib's batch is drawn even when nothing was kept: a widget that draws straight to raylib (the book's
+        // leaf) leaves its vertices there, and they must be drawn while the pass's state holds
+        // (the root turns backface culling back on right after its last flush).
+        Rlgl.DrawRenderBatchActive();
         Clear();
     }
 
