@@ -26,6 +26,7 @@ public partial class UiObject
     private Matrix3x2 _toRoot = Matrix3x2.Identity;
     private Matrix3x2 _fromRoot = Matrix3x2.Identity;
     private bool _transformDirty = true;
+    private bool _inverseDirty = true;
     private List<UiRelation>? _relations;
     private List<UiRelation>? _dependents;
     private bool _applyingRelations;
@@ -190,6 +191,18 @@ public partial class UiObject
         get
         {
             var m = ToRoot;
+            if (m.M12 == 0 && m.M21 == 0)
+            {
+                // Neither this element nor a parent turns it: the corners are the rectangle scaled and moved.
+                var x0 = m.M31;
+                var x1 = (_width * m.M11) + m.M31;
+                var y0 = m.M32;
+                var y1 = (_height * m.M22) + m.M32;
+                var l = MathF.Min(x0, x1);
+                var t = MathF.Min(y0, y1);
+                return new RectangleF(l, t, MathF.Max(x0, x1) - l, MathF.Max(y0, y1) - t);
+            }
+
             var a = Vector2.Transform(Vector2.Zero, m);
             var b = Vector2.Transform(new Vector2(_width, 0), m);
             var c = Vector2.Transform(new Vector2(0, _height), m);
@@ -224,6 +237,12 @@ public partial class UiObject
             if (_transformDirty)
             {
                 UpdateTransform();
+            }
+
+            if (_inverseDirty)
+            {
+                _fromRoot = Matrix3x2.Invert(_toRoot, out var inverse) ? inverse : new Matrix3x2(float.NaN, float.NaN, float.NaN, float.NaN, float.NaN, float.NaN);
+                _inverseDirty = false;
             }
 
             return _fromRoot;
@@ -444,13 +463,37 @@ public partial class UiObject
 
     private void UpdateTransform()
     {
-        var pivot = new Vector2(_pivotX * _width, _pivotY * _height);
-        var local = Matrix3x2.CreateTranslation(-pivot)
-            * Matrix3x2.CreateScale(_scaleX, _scaleY)
-            * Matrix3x2.CreateRotation(_rotation * (MathF.PI / 180))
-            * Matrix3x2.CreateTranslation(pivot + new Vector2(_x, _y));
-        _toRoot = Parent is { } parent && this is not UiRoot ? local * parent.ToRoot : (this is UiRoot ? Matrix3x2.Identity : local);
-        _fromRoot = Matrix3x2.Invert(_toRoot, out var inverse) ? inverse : new Matrix3x2(float.NaN, float.NaN, float.NaN, float.NaN, float.NaN, float.NaN);
+        if (this is UiRoot)
+        {
+            _toRoot = Matrix3x2.Identity;
+        }
+        else if (_rotation == 0 && _scaleX == 1 && _scaleY == 1)
+        {
+            // Unturned and unscaled, the element's transform is a move: the parent's with its origin shifted.
+            if (Parent is { } parent)
+            {
+                var p = parent.ToRoot;
+                p.M31 += (_x * p.M11) + (_y * p.M21);
+                p.M32 += (_x * p.M12) + (_y * p.M22);
+                _toRoot = p;
+            }
+            else
+            {
+                _toRoot = Matrix3x2.CreateTranslation(_x, _y);
+            }
+        }
+        else
+        {
+            var pivot = new Vector2(_pivotX * _width, _pivotY * _height);
+            var local = Matrix3x2.CreateTranslation(-pivot)
+                * Matrix3x2.CreateScale(_scaleX, _scaleY)
+                * Matrix3x2.CreateRotation(_rotation * (MathF.PI / 180))
+                * Matrix3x2.CreateTranslation(pivot + new Vector2(_x, _y));
+            _toRoot = Parent is { } parent ? local * parent.ToRoot : local;
+        }
+
+        // The inverse is worked out when asked for: most layouts only map out of the element.
+        _inverseDirty = true;
         _transformDirty = false;
         LayoutCount++;
     }
