@@ -437,21 +437,27 @@ public partial class UiObject
 
     private void NotifyDependents(float dx, float dy, float dw, float dh)
     {
-        if (_dependents is null || _dependents.Count == 0 || _applyingRelations)
+        if (_dependents is { Count: > 0 } && !_applyingRelations)
         {
-            return;
+            PassOn(dx, dy, dw, dh);
         }
+    }
 
+    private void PassOn(float dx, float dy, float dw, float dh)
+    {
         // A cycle of relations would follow itself for ever: an element whose change is being passed on does not
         // follow it back.
         _applyingRelations = true;
         try
         {
-            for (var i = 0; i < _dependents.Count; i++)
+            // Indexed, not enumerated: a widget following a resize may add or remove relations to this element.
+            var dependents = _dependents!;
+            for (var i = 0; i < dependents.Count; i++)
             {
-                if (!_dependents[i].Owner._applyingRelations)
+                var relation = dependents[i];
+                if (!relation.Owner._applyingRelations)
                 {
-                    _dependents[i].TargetChanged(dx, dy, dw, dh);
+                    relation.TargetChanged(dx, dy, dw, dh);
                 }
             }
         }
