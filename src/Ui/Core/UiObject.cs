@@ -490,12 +490,7 @@ public partial class UiObject
         }
         else
         {
-            var pivot = new Vector2(_pivotX * _width, _pivotY * _height);
-            var local = Matrix3x2.CreateTranslation(-pivot)
-                * Matrix3x2.CreateScale(_scaleX, _scaleY)
-                * Matrix3x2.CreateRotation(_rotation * (MathF.PI / 180))
-                * Matrix3x2.CreateTranslation(pivot + new Vector2(_x, _y));
-            _toRoot = Parent is { } parent ? local * parent.ToRoot : local;
+            _toRoot = TurnedToRoot();
         }
 
         // The inverse is worked out when asked for: most layouts only map out of the element.
@@ -504,11 +499,25 @@ public partial class UiObject
         LayoutCount++;
     }
 
+    private Matrix3x2 TurnedToRoot()
+    {
+        var pivot = new Vector2(_pivotX * _width, _pivotY * _height);
+        var local = Matrix3x2.CreateTranslation(-pivot)
+            * Matrix3x2.CreateScale(_scaleX, _scaleY)
+            * Matrix3x2.CreateRotation(_rotation * (MathF.PI / 180))
+            * Matrix3x2.CreateTranslation(pivot + new Vector2(_x, _y));
+        return Parent is { } parent ? local * parent.ToRoot : local;
+    }
+
     private static void CheckFinite(float value, string name)
     {
         if (!float.IsFinite(value))
         {
-            throw new ArgumentOutOfRangeException(name, name + " must be a finite number, got " + value + ".");
+            ThrowNotFinite(value, name);
         }
     }
+
+    // Apart, so that the check above stays small enough to be inlined into every setter.
+    private static void ThrowNotFinite(float value, string name) =>
+        throw new ArgumentOutOfRangeException(name, name + " must be a finite number, got " + value + ".");
 }
