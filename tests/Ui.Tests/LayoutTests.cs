@@ -158,6 +158,21 @@ public sealed class LayoutTests : UiFixture
         Host.Step();
         Assert.Equal((after.Right, after.RightChild + 1), (right.LayoutCount, rightChild.LayoutCount));
 
+        // A resize moves nothing of an unturned, unscaled element's subtree, so nothing there is laid out again...
+        var resized = Counts();
+        left.SetSize(320, 280);
+        Host.Step();
+        Assert.Equal(resized, Counts());
+        Assert.Equal(new RectangleF(20, 0, 320, 280), left.RootRect);
+
+        // ...but scaled about its centre, its size moves it and its children.
+        left.SetPivot(0.5f, 0.5f);
+        left.SetScale(2, 2);
+        Assert.Equal(new RectangleF(-120, -120, 100, 100), leftChild.RootRect);
+        left.SetSize(300, 300);
+        Assert.Equal(new RectangleF(-130, -150, 600, 600), left.RootRect);
+        Assert.Equal(new RectangleF(-110, -130, 100, 100), leftChild.RootRect);
+
         (int Left, int LeftChild, int Right, int RightChild) Counts() => (left.LayoutCount, leftChild.LayoutCount, right.LayoutCount, rightChild.LayoutCount);
     }
 

@@ -295,7 +295,13 @@ public partial class UiObject
 
         _width = width;
         _height = height;
-        MarkTransformDirty();
+
+        // The size moves the element (and so its children) only through a pivot it is scaled or turned about.
+        if ((_pivotX != 0 || _pivotY != 0) && (_rotation != 0 || _scaleX != 1 || _scaleY != 1))
+        {
+            MarkTransformDirty();
+        }
+
         OnSizeChanged();
         NotifyDependents(0, 0, dw, dh);
     }
