@@ -10,13 +10,13 @@ public sealed class BookWindowTests : UiFixture
     private const float Top = 200;
     private static readonly Rgba32 Background = new(10, 20, 30);
     private static readonly Rgba32 Magenta = new(255, 0, 255);
-    private readonly Capturer _capturer;
+    private readonly FrameCapturer _capturer;
 
     public BookWindowTests()
         : base(headless: false)
     {
         new SceneObject("camera").AddComponent<Camera>().BackgroundColor = Background;
-        _capturer = new SceneObject("capturer").AddComponent<Capturer>();
+        _capturer = new SceneObject("capturer").AddComponent<FrameCapturer>();
     }
 
     [WindowFact]
@@ -78,24 +78,5 @@ public sealed class BookWindowTests : UiFixture
         return frame.GetPixel((int)screen.X, (int)screen.Y);
     }
 
-    private Lantern.Engine.Texture2D Capture()
-    {
-        var routine = _capturer.CaptureAtEndOfFrame();
-        Host.Step();
-        Assert.False(routine.IsRunning);
-        return _capturer.Frame ?? throw new InvalidOperationException("No frame was captured.");
-    }
-
-    private sealed class Capturer : ScriptComponent
-    {
-        public Lantern.Engine.Texture2D? Frame { get; private set; }
-
-        public Routine CaptureAtEndOfFrame() => StartRoutine(Capture());
-
-        private System.Collections.IEnumerator Capture()
-        {
-            yield return new WaitForEndOfFrame();
-            Frame = ScreenCapture.CaptureToTexture();
-        }
-    }
+    private Lantern.Engine.Texture2D Capture() => _capturer.After(Host, 1);
 }

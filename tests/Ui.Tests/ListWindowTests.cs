@@ -7,14 +7,14 @@ namespace Lantern.Ui.Tests;
 public sealed class ListWindowTests : UiFixture
 {
     private static readonly Rgba32 Background = new(10, 20, 30);
-    private readonly Capturer _capturer;
+    private readonly FrameCapturer _capturer;
 
     public ListWindowTests()
         : base(headless: false)
     {
         var camera = new SceneObject("camera").AddComponent<Camera>();
         camera.BackgroundColor = Background;
-        _capturer = new SceneObject("capturer").AddComponent<Capturer>();
+        _capturer = new SceneObject("capturer").AddComponent<FrameCapturer>();
     }
 
     /// <summary>A colour per index, so a pixel tells which item was drawn there.</summary>
@@ -28,7 +28,7 @@ public sealed class ListWindowTests : UiFixture
         list.ItemRenderer = (index, item) => ((UiImage)item).Color = ColorOf(index);
         list.NumItems = 10_000;
 
-        var frame = CaptureAfter(frames: 2);
+        var frame = _capturer.After(Host, 2);
         Assert.Equal(ColorOf(0), At(frame, 300, 150));
         Assert.Equal(ColorOf(3), At(frame, 300, 450));
         Assert.Equal(Background, At(frame, 300, 550));
@@ -42,7 +42,7 @@ public sealed class ListWindowTests : UiFixture
             Host.Step();
         }
 
-        frame = CaptureAfter(frames: 1);
+        frame = _capturer.After(Host, 1);
         Assert.Equal(250, list.ScrollY, 0.01f);
         Assert.Equal(ColorOf(2), At(frame, 300, 120));
         Assert.Equal(ColorOf(3), At(frame, 300, 180));
@@ -53,7 +53,7 @@ public sealed class ListWindowTests : UiFixture
         Host.StepUntil(() => !list.IsScrolling);
 
         list.ScrollTo(0, 724_050);
-        frame = CaptureAfter(frames: 2);
+        frame = _capturer.After(Host, 2);
         Assert.Equal(ColorOf(7240), At(frame, 300, 120));
         Assert.Equal(ColorOf(7241), At(frame, 300, 200));
         Assert.Equal(ColorOf(7244), At(frame, 300, 480));
@@ -68,25 +68,4 @@ public sealed class ListWindowTests : UiFixture
         return frame.GetPixel((int)screen.X, (int)screen.Y);
     }
 
-    private Lantern.Engine.Texture2D CaptureAfter(int frames)
-    {
-        Host.Step(frames - 1);
-        var routine = _capturer.CaptureAtEndOfFrame();
-        Host.Step();
-        Assert.False(routine.IsRunning);
-        return _capturer.Frame ?? throw new InvalidOperationException("No frame was captured.");
-    }
-
-    private sealed class Capturer : ScriptComponent
-    {
-        public Lantern.Engine.Texture2D? Frame { get; private set; }
-
-        public Routine CaptureAtEndOfFrame() => StartRoutine(Capture());
-
-        private System.Collections.IEnumerator Capture()
-        {
-            yield return new WaitForEndOfFrame();
-            Frame = ScreenCapture.CaptureToTexture();
-        }
-    }
 }

@@ -14,7 +14,7 @@ public sealed class UiDrawCallTests : UiFixture
     private static readonly RectangleF Yellow = new(16, 0, 16, 32);
     private static readonly RectangleF Frame = new(32, 0, 32, 32);
 
-    private readonly Capturer _capturer;
+    private readonly FrameCapturer _capturer;
     private readonly Lantern.Engine.Texture2D _atlas;
 
     public UiDrawCallTests()
@@ -22,7 +22,7 @@ public sealed class UiDrawCallTests : UiFixture
     {
         var camera = new SceneObject("camera").AddComponent<Camera>();
         camera.BackgroundColor = Background;
-        _capturer = new SceneObject("capturer").AddComponent<Capturer>();
+        _capturer = new SceneObject("capturer").AddComponent<FrameCapturer>();
         _atlas = new Lantern.Engine.Texture2D(64, 32);
         for (var y = 0; y < 32; y++)
         {
@@ -56,7 +56,7 @@ public sealed class UiDrawCallTests : UiFixture
             buttons.Add(button);
         }
 
-        var shot = CaptureAfter(frames: 3);
+        var shot = _capturer.After(Host, 3);
 
         Assert.InRange(Root.DrawCalls, 2, 3);
         Assert.Equal(Rgba32.Red, At(shot, 20, 20));
@@ -85,7 +85,7 @@ public sealed class UiDrawCallTests : UiFixture
         // The same atlas as the image under the text, drawn over the right half of it: it cannot join the first run.
         var over = Add(Root, Image(Yellow), text.X + (text.Width / 2), 100, text.Width, 200, "over");
 
-        var shot = CaptureAfter(frames: 3);
+        var shot = _capturer.After(Host, 3);
 
         Assert.Equal(3, Root.DrawCalls);
         var left = new RectangleF(text.X, text.Y, text.Width / 2, text.Height);
@@ -103,7 +103,7 @@ public sealed class UiDrawCallTests : UiFixture
         Add(clip, Image(Red), 0, 0, 300, 300, "clipped");
         Add(Root, Image(Red), 0, 400, 200, 200, "last");
 
-        var shot = CaptureAfter(frames: 3);
+        var shot = _capturer.After(Host, 3);
 
         // Before the clip, inside it and after it: one texture, three batches.
         Assert.Equal(3, Root.DrawCalls);
@@ -121,7 +121,7 @@ public sealed class UiDrawCallTests : UiFixture
             Add(Root, Image(Yellow), i % 100 * 20, i / 100 * 20, 16, 16, "cell " + i);
         }
 
-        var shot = CaptureAfter(frames: 2);
+        var shot = _capturer.After(Host, 2);
 
         Assert.Equal(2, Root.DrawCalls);
         Assert.Equal(Rgba32.Yellow, At(shot, 8, 8));
@@ -139,7 +139,7 @@ public sealed class UiDrawCallTests : UiFixture
         var partly = Add(Root, Image(new RectangleF(56, 0, 16, 32)), 0, 400, 100, 100, "partly off");
         partly.SetNativeSize();
 
-        var shot = CaptureAfter(frames: 2);
+        var shot = _capturer.After(Host, 2);
 
         // The region is cut to the texture: the last 8 pixels of the frame's blue border.
         Assert.Equal(new Vector2(8, 32), partly.Size);
@@ -177,25 +177,4 @@ public sealed class UiDrawCallTests : UiFixture
         return count;
     }
 
-    private Lantern.Engine.Texture2D CaptureAfter(int frames)
-    {
-        Host.Step(frames - 1);
-        var routine = _capturer.CaptureAtEndOfFrame();
-        Host.Step();
-        Assert.False(routine.IsRunning);
-        return _capturer.Frame ?? throw new InvalidOperationException("No frame was captured.");
-    }
-
-    private sealed class Capturer : ScriptComponent
-    {
-        public Lantern.Engine.Texture2D? Frame { get; private set; }
-
-        public Routine CaptureAtEndOfFrame() => StartRoutine(Capture());
-
-        private System.Collections.IEnumerator Capture()
-        {
-            yield return new WaitForEndOfFrame();
-            Frame = ScreenCapture.CaptureToTexture();
-        }
-    }
 }

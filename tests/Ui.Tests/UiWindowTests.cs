@@ -22,14 +22,14 @@ public sealed class WindowFactAttribute : FactAttribute
 public sealed class UiWindowTests : UiFixture
 {
     private static readonly Rgba32 Background = new(10, 20, 30);
-    private readonly Capturer _capturer;
+    private readonly FrameCapturer _capturer;
 
     public UiWindowTests()
         : base(headless: false)
     {
         var camera = new SceneObject("camera").AddComponent<Camera>();
         camera.BackgroundColor = Background;
-        _capturer = new SceneObject("capturer").AddComponent<Capturer>();
+        _capturer = new SceneObject("capturer").AddComponent<FrameCapturer>();
     }
 
     [WindowFact]
@@ -68,7 +68,7 @@ public sealed class UiWindowTests : UiFixture
         foreach (var size in new[] { (1280, 720), (640, 360) })
         {
             Raylib.SetWindowSize(size.Item1, size.Item2);
-            var frame = CaptureAfter(frames: 3);
+            var frame = _capturer.After(Host, 3);
             Assert.Equal(size, (frame.Width, frame.Height));
             Assert.Equal(size.Item2 / 1280f, Root.ContentScale, 4);
 
@@ -114,12 +114,12 @@ public sealed class UiWindowTests : UiFixture
         transition.Play();
 
         // Half a second is 30 frames of 1/60 s: half way across, half way from red to blue.
-        var frame = CaptureAfter(frames: 30);
+        var frame = _capturer.After(Host, 30);
         Assert.Equal(new Rgba32(128, 0, 128), At(frame, 250, 150));
         Assert.Equal(Background, At(frame, 150, 150));
         Assert.Equal(Background, At(frame, 350, 150));
 
-        frame = CaptureAfter(frames: 40);
+        frame = _capturer.After(Host, 40);
         Assert.Equal(Rgba32.Blue, At(frame, 450, 150));
         Assert.Equal(Background, At(frame, 250, 150));
         Assert.False(transition.IsPlaying);
@@ -149,7 +149,7 @@ public sealed class UiWindowTests : UiFixture
         window.Show();
         Add(Root, new UiImage { Texture = texture }, 0, 1100, 400, 100, "probe");
 
-        var frame = CaptureAfter(frames: 2);
+        var frame = _capturer.After(Host, 2);
 
         // A textured quad drawn after a fill of another texture is whole: both its triangles show (dimmed here).
         Assert.Equal((153, 153), (At(frame, 10, 1190).G, At(frame, 390, 1110).G));
@@ -189,25 +189,4 @@ public sealed class UiWindowTests : UiFixture
         return all == 0 ? 0 : lit / (float)all;
     }
 
-    private Lantern.Engine.Texture2D CaptureAfter(int frames)
-    {
-        Host.Step(frames - 1);
-        var routine = _capturer.CaptureAtEndOfFrame();
-        Host.Step();
-        Assert.False(routine.IsRunning);
-        return _capturer.Frame ?? throw new InvalidOperationException("No frame was captured.");
-    }
-
-    private sealed class Capturer : ScriptComponent
-    {
-        public Lantern.Engine.Texture2D? Frame { get; private set; }
-
-        public Routine CaptureAtEndOfFrame() => StartRoutine(Capture());
-
-        private System.Collections.IEnumerator Capture()
-        {
-            yield return new WaitForEndOfFrame();
-            Frame = ScreenCapture.CaptureToTexture();
-        }
-    }
 }
