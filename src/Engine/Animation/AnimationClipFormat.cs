@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.Security.Cryptography;
-using System.Text;
 
 namespace Lantern.Engine;
 
@@ -19,16 +18,14 @@ internal static class AnimationClipFormat
     /// <summary>The smallest a key takes: four floats and its tangent mode.</summary>
     private const int KeyLength = (4 * 4) + 1;
 
-    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
-
     public static ReadOnlySpan<byte> Magic => "LNTA"u8;
 
     public static byte[] Write(AnimationClipData clip)
     {
         using var body = new MemoryStream();
-        using (var writer = new BinaryWriter(body, StrictUtf8, leaveOpen: true))
+        using (var writer = new BinaryWriter(body, FormatBody.StrictUtf8, leaveOpen: true))
         {
-            WriteText(writer, clip.Name);
+            FormatBody.WriteText(writer, clip.Name);
             writer.Write((byte)(clip.Length is null ? 0 : 1));
             writer.Write(clip.Length ?? 0f);
             writer.Write((byte)clip.WrapMode);
@@ -36,8 +33,8 @@ internal static class AnimationClipFormat
             writer.Write((uint)clip.Curves.Count);
             foreach (var (path, property, curve) in clip.Curves)
             {
-                WriteText(writer, path);
-                WriteText(writer, property);
+                FormatBody.WriteText(writer, path);
+                FormatBody.WriteText(writer, property);
                 writer.Write((uint)curve.Length);
                 foreach (var key in curve.Keys)
                 {
@@ -52,15 +49,15 @@ internal static class AnimationClipFormat
             writer.Write((uint)clip.SpriteFrames.Count);
             foreach (var frame in clip.SpriteFrames)
             {
-                WriteText(writer, frame);
+                FormatBody.WriteText(writer, frame);
             }
 
             writer.Write((uint)clip.Events.Count);
             foreach (var (time, function, text, number) in clip.Events)
             {
                 writer.Write(time);
-                WriteText(writer, function);
-                WriteText(writer, text);
+                FormatBody.WriteText(writer, function);
+                FormatBody.WriteText(writer, text);
                 writer.Write(number);
             }
         }
@@ -104,7 +101,7 @@ internal static class AnimationClipFormat
 
         try
         {
-            return ReadBody(new ClipReader(data[HeaderLength..]));
+            return ReadBody(new FormatReader(data[HeaderLength..]));
         }
         catch (ArgumentException e)
         {
@@ -112,7 +109,7 @@ internal static class AnimationClipFormat
         }
     }
 
-    private static AnimationClipData ReadBody(ClipReader reader)
+    private static AnimationClipData ReadBody(FormatReader reader)
     {
         var name = reader.Text("the clip's name");
         var hasLength = reader.Byte("the length flag");
@@ -191,68 +188,4 @@ internal static class AnimationClipFormat
         return new AnimationClipData(name, hasLength == 1 ? length : null, wrap, frameRate, curves, frames, events);
     }
 
-    private static void WriteText(BinaryWriter writer, string text)
-    {
-        var bytes = StrictUtf8.GetBytes(text);
-        if (bytes.Length > ushort.MaxValue)
-        {
-            throw new ArgumentException("The text '" + text[..40] + "...' is longer than " + ushort.MaxValue + " bytes of UTF-8.", nameof(text));
-        }
-
-        writer.Write((ushort)bytes.Length);
-        writer.Write(bytes);
-    }
-
-    /// <summary>Reads a clip body; a read past the end or an invalid text throws, naming what was being read.</summary>
-    private ref struct ClipReader(ReadOnlySpan<byte> body)
-    {
-        private readonly ReadOnlySpan<byte> _body = body;
-        private int _position;
-
-        public readonly bool AtEnd => _position == _body.Length;
-
-        public byte Byte(string what) => Take(1, what)[0];
-
-        public float Float(string what) => BinaryPrimitives.ReadSingleLittleEndian(Take(4, what));
-
-        public int Int(string what) => BinaryPrimitives.ReadInt32LittleEndian(Take(4, what));
-
-        /// <summary>A count of items of at least <paramref name="itemLength"/> bytes each, no more than the rest of the body can hold.</summary>
-        public int Count(string what, int itemLength)
-        {
-            var count = BinaryPrimitives.ReadUInt32LittleEndian(Take(4, what));
-            if (count > (uint)((_body.Length - _position) / itemLength))
-            {
-                throw new InvalidDataException(what + " is " + count + ", more than the file has room for");
-            }
-
-            return (int)count;
-        }
-
-        public string Text(string what)
-        {
-            var length = BinaryPrimitives.ReadUInt16LittleEndian(Take(2, what));
-            var bytes = Take(length, what);
-            try
-            {
-                return StrictUtf8.GetString(bytes);
-            }
-            catch (DecoderFallbackException)
-            {
-                throw new InvalidDataException(what + " is not valid UTF-8");
-            }
-        }
-
-        private ReadOnlySpan<byte> Take(int length, string what)
-        {
-            if (_body.Length - _position < length)
-            {
-                throw new InvalidDataException("the file ends inside " + what);
-            }
-
-            var slice = _body.Slice(_position, length);
-            _position += length;
-            return slice;
-        }
-    }
 }

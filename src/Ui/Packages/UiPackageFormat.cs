@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Globalization;
 using System.Security.Cryptography;
-using System.Text;
+using Lantern.Engine;
 
 namespace Lantern.Ui;
 
@@ -21,21 +21,19 @@ internal static class UiPackageFormat
     /// <summary>How deep objects may nest inside a component.</summary>
     public const int MaxDepth = 64;
 
-    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
-
     public static ReadOnlySpan<byte> Magic => "LNTU"u8;
 
     public static byte[] Write(string name, IReadOnlyList<UiPackageItem> items)
     {
         using var body = new MemoryStream();
-        using (var writer = new BinaryWriter(body, StrictUtf8, leaveOpen: true))
+        using (var writer = new BinaryWriter(body, FormatBody.StrictUtf8, leaveOpen: true))
         {
-            WriteText(writer, name);
+            FormatBody.WriteText(writer, name);
             writer.Write((uint)items.Count);
             foreach (var item in items)
             {
                 writer.Write((byte)item.Type);
-                WriteText(writer, item.Name);
+                FormatBody.WriteText(writer, item.Name);
                 switch (item.Type)
                 {
                     case UiPackageItemType.Component:
@@ -46,18 +44,18 @@ internal static class UiPackageFormat
                         WriteNodes(writer, component.Children);
                         break;
                     case UiPackageItemType.Image:
-                        WriteText(writer, item.Atlas!);
+                        FormatBody.WriteText(writer, item.Atlas!);
                         WriteRegion(writer, item.Region);
                         writer.Write((byte)(item.NineSlice is null ? 0 : 1));
                         WriteRegion(writer, item.NineSlice ?? default);
                         break;
                     case UiPackageItemType.Atlas:
-                        WriteText(writer, item.File!);
+                        FormatBody.WriteText(writer, item.File!);
                         writer.Write(item.Region.Width);
                         writer.Write(item.Region.Height);
                         break;
                     default:
-                        WriteText(writer, item.File!);
+                        FormatBody.WriteText(writer, item.File!);
                         break;
                 }
             }
@@ -100,7 +98,7 @@ internal static class UiPackageFormat
             throw new InvalidDataException("its contents do not match their checksum (a damaged file)");
         }
 
-        var reader = new BodyReader(data[HeaderLength..]);
+        var reader = new FormatReader(data[HeaderLength..]);
         var result = ReadBody(ref reader);
         if (!reader.AtEnd)
         {
@@ -114,7 +112,7 @@ internal static class UiPackageFormat
     public static bool IsPlainFileName(string file) =>
         file.Length > 0 && file[0] != '.' && file.IndexOfAny(['/', '\\', ':', '\0']) < 0 && Path.GetExtension(file).Length > 1;
 
-    private static (string, List<UiPackageItem>) ReadBody(ref BodyReader reader)
+    private static (string, List<UiPackageItem>) ReadBody(ref FormatReader reader)
     {
         var name = reader.Text("the package's name");
         if (name.Length == 0)
@@ -177,7 +175,7 @@ internal static class UiPackageFormat
         return (name, items);
     }
 
-    private static UiPackageItem ReadComponent(ref BodyReader reader, string name, string what)
+    private static UiPackageItem ReadComponent(ref FormatReader reader, string name, string what)
     {
         var width = Finite(reader.Float("the width of " + what), "the width of " + what);
         var height = Finite(reader.Float("the height of " + what), "the height of " + what);
@@ -189,7 +187,7 @@ internal static class UiPackageFormat
         };
     }
 
-    private static UiNodeDescription[] ReadNodes(ref BodyReader reader, string what, int depth)
+    private static UiNodeDescription[] ReadNodes(ref FormatReader reader, string what, int depth)
     {
         var count = reader.Count("the child count of " + what, 2 + 2 + (10 * 4) + 1 + 4 + 4);
         if (count > 0 && depth > MaxDepth)
@@ -253,7 +251,7 @@ internal static class UiPackageFormat
         return nodes;
     }
 
-    private static Dictionary<string, string> ReadProperties(ref BodyReader reader, string what)
+    private static Dictionary<string, string> ReadProperties(ref FormatReader reader, string what)
     {
         var count = reader.Count("the property count of " + what, 2 + 2);
         var properties = new Dictionary<string, string>(count, StringComparer.Ordinal);
@@ -270,7 +268,7 @@ internal static class UiPackageFormat
         return properties;
     }
 
-    private static UiPackageItem ReadImage(ref BodyReader reader, string name, string what)
+    private static UiPackageItem ReadImage(ref FormatReader reader, string name, string what)
     {
         var atlas = reader.Text("the atlas of " + what);
         var region = ReadRegion(ref reader, what);
@@ -284,10 +282,10 @@ internal static class UiPackageFormat
         return new UiPackageItem(name, UiPackageItemType.Image) { Atlas = atlas, Region = region, NineSlice = hasGrid == 1 ? grid : null };
     }
 
-    private static UiRegion ReadRegion(ref BodyReader reader, string what) =>
+    private static UiRegion ReadRegion(ref FormatReader reader, string what) =>
         new(reader.Int("a region of " + what), reader.Int("a region of " + what), reader.Int("a region of " + what), reader.Int("a region of " + what));
 
-    private static string FileName(ref BodyReader reader, string what)
+    private static string FileName(ref FormatReader reader, string what)
     {
         var file = reader.Text("the file of " + what);
         if (!IsPlainFileName(file))
@@ -311,8 +309,8 @@ internal static class UiPackageFormat
         writer.Write((uint)nodes.Count);
         foreach (var node in nodes)
         {
-            WriteText(writer, node.Type);
-            WriteText(writer, node.Name);
+            FormatBody.WriteText(writer, node.Type);
+            FormatBody.WriteText(writer, node.Name);
             writer.Write(node.X);
             writer.Write(node.Y);
             writer.Write(node.Width);
@@ -334,8 +332,8 @@ internal static class UiPackageFormat
         writer.Write((uint)properties.Count);
         foreach (var (key, value) in properties.OrderBy(p => p.Key, StringComparer.Ordinal))
         {
-            WriteText(writer, key);
-            WriteText(writer, value);
+            FormatBody.WriteText(writer, key);
+            FormatBody.WriteText(writer, value);
         }
     }
 
@@ -347,68 +345,4 @@ internal static class UiPackageFormat
         writer.Write(region.Height);
     }
 
-    private static void WriteText(BinaryWriter writer, string text)
-    {
-        var bytes = StrictUtf8.GetBytes(text);
-        if (bytes.Length > ushort.MaxValue)
-        {
-            throw new ArgumentException("The text '" + text[..40] + "...' is longer than " + ushort.MaxValue + " bytes of UTF-8.", nameof(text));
-        }
-
-        writer.Write((ushort)bytes.Length);
-        writer.Write(bytes);
-    }
-
-    /// <summary>Reads a description body; a read past the end or an invalid text throws, naming what was being read.</summary>
-    private ref struct BodyReader(ReadOnlySpan<byte> body)
-    {
-        private readonly ReadOnlySpan<byte> _body = body;
-        private int _position;
-
-        public readonly bool AtEnd => _position == _body.Length;
-
-        public byte Byte(string what) => Take(1, what)[0];
-
-        public float Float(string what) => BinaryPrimitives.ReadSingleLittleEndian(Take(4, what));
-
-        public int Int(string what) => BinaryPrimitives.ReadInt32LittleEndian(Take(4, what));
-
-        /// <summary>A count of items of at least <paramref name="itemLength"/> bytes each, no more than the rest of the body can hold.</summary>
-        public int Count(string what, int itemLength)
-        {
-            var count = BinaryPrimitives.ReadUInt32LittleEndian(Take(4, what));
-            if (count > (uint)((_body.Length - _position) / itemLength))
-            {
-                throw new InvalidDataException(what + " is " + count + ", more than the file has room for");
-            }
-
-            return (int)count;
-        }
-
-        public string Text(string what)
-        {
-            var length = BinaryPrimitives.ReadUInt16LittleEndian(Take(2, what));
-            var bytes = Take(length, what);
-            try
-            {
-                return StrictUtf8.GetString(bytes);
-            }
-            catch (DecoderFallbackException)
-            {
-                throw new InvalidDataException(what + " is not valid UTF-8");
-            }
-        }
-
-        private ReadOnlySpan<byte> Take(int length, string what)
-        {
-            if (_body.Length - _position < length)
-            {
-                throw new InvalidDataException("the file ends inside " + what);
-            }
-
-            var slice = _body.Slice(_position, length);
-            _position += length;
-            return slice;
-        }
-    }
 }
