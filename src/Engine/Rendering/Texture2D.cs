@@ -18,6 +18,19 @@ public sealed partial class Texture2D : EngineObject
     {
     }
 
+    /// <summary>A texture of the given size and format with every pixel transparent black (opaque black without alpha).</summary>
+    /// <param name="mipChain">Mipmaps are not kept; <see langword="true"/> is accepted for callers that ask for none to be made.</param>
+    public Texture2D(int width, int height, TextureFormat format, bool mipChain)
+        : this(width, height, null, "Texture")
+    {
+        _ = mipChain;
+        Format = format;
+        if (format == TextureFormat.RGB24)
+        {
+            Array.Fill(_pixels, new Rgba32(0, 0, 0, 255));
+        }
+    }
+
     internal Texture2D(int width, int height, Rgba32[]? pixels, string name)
         : base(name)
     {
@@ -32,6 +45,9 @@ public sealed partial class Texture2D : EngineObject
     }
 
     public int Width { get; private set; }
+
+    /// <summary>The format the texture was made with; <see cref="TextureFormat.RGBA32"/> unless given.</summary>
+    public TextureFormat Format { get; } = TextureFormat.RGBA32;
 
     public int Height { get; private set; }
 
