@@ -27,18 +27,17 @@ public static partial class FormulaExtension
     /// </summary>
     public static float DistanceFromPointToABLine(Vector2 xy, Vector2 a, Vector2 b)
     {
-        var u = b - a;
-        var v = b - xy;
-        double lengths = (double)u.Length() * v.Length();
-        if (lengths == 0)
+        // |v| sin(angle between u and v), worked out as |u x v| / |u| in doubles: the arc cosine of a cosine
+        // near 1 loses most of its digits, and rounding can even push that cosine past 1, where it has none.
+        double ux = b.X - a.X, uy = b.Y - a.Y;
+        double vx = b.X - xy.X, vy = b.Y - xy.Y;
+        var length = Math.Sqrt((ux * ux) + (uy * uy));
+        if (length == 0)
         {
-            // The point is b itself (distance 0), or a and b are one point.
-            return v.Length();
+            return (float)Math.Sqrt((vx * vx) + (vy * vy));
         }
 
-        // Rounding can push the cosine of a point on the line just past 1, where the arc cosine has no value.
-        var cosine = Math.Clamp(Vector2.Dot(u, v) / lengths, -1, 1);
-        return (float)(v.Length() * Math.Sin(Math.Acos(cosine)));
+        return (float)(Math.Abs((ux * vy) - (uy * vx)) / length);
     }
 
     /// <summary>The distance from <paramref name="xy"/> to the segment from <paramref name="a"/> to <paramref name="b"/>.</summary>
