@@ -24,13 +24,9 @@ public static class Texture2DExtension
             return null;
         }
 
-        var pixels = source.GetPixels();
         var width = source.Width;
         var height = source.Height;
-        var left = FirstVisible(width, x => ColumnVisible(pixels, width, height, x)) ?? 0;
-        var right = LastVisible(width, x => ColumnVisible(pixels, width, height, x)) ?? (width - 1);
-        var bottom = FirstVisible(height, y => RowVisible(pixels, width, y)) ?? 0;
-        var top = LastVisible(height, y => RowVisible(pixels, width, y)) ?? (height - 1);
+        var (left, right, bottom, top) = VisibleBounds(source.GetPixels(), width, height);
 
         var clipWidth = right - left + 1;
         var clipHeight = top - bottom + 1;
@@ -136,56 +132,27 @@ public static class Texture2DExtension
     // Alpha is kept in 8 bits, so any alpha above 0 is above the 1e-6 threshold of a visible pixel.
     private static bool Visible(Rgba32 pixel) => pixel.A > 0;
 
-    private static bool ColumnVisible(Rgba32[] pixels, int width, int height, int x)
+    // The first and last columns and rows that hold a visible pixel, found in one pass over the rows; with no
+    // visible pixel at all the rectangle is the whole texture.
+    private static (int Left, int Right, int Bottom, int Top) VisibleBounds(Rgba32[] pixels, int width, int height)
     {
+        int left = width, right = -1, bottom = height, top = -1;
         for (var y = 0; y < height; y++)
         {
-            if (Visible(pixels[(y * width) + x]))
+            var row = pixels.AsSpan(y * width, width);
+            for (var x = 0; x < width; x++)
             {
-                return true;
+                if (Visible(row[x]))
+                {
+                    left = Math.Min(left, x);
+                    right = Math.Max(right, x);
+                    bottom = Math.Min(bottom, y);
+                    top = y;
+                }
             }
         }
 
-        return false;
-    }
-
-    private static bool RowVisible(Rgba32[] pixels, int width, int y)
-    {
-        foreach (var pixel in pixels.AsSpan(y * width, width))
-        {
-            if (Visible(pixel))
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
-
-    private static int? FirstVisible(int count, Func<int, bool> visible)
-    {
-        for (var i = 0; i < count; i++)
-        {
-            if (visible(i))
-            {
-                return i;
-            }
-        }
-
-        return null;
-    }
-
-    private static int? LastVisible(int count, Func<int, bool> visible)
-    {
-        for (var i = count - 1; i >= 0; i--)
-        {
-            if (visible(i))
-            {
-                return i;
-            }
-        }
-
-        return null;
+        return right < 0 ? (0, width - 1, 0, height - 1) : (left, right, bottom, top);
     }
 
     private static Rgba32 SampleBilinear(Rgba32[] pixels, int width, int height, float u, float v)
