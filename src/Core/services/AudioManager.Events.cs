@@ -47,6 +47,7 @@ public sealed partial class AudioManager
     /// <summary>Drops every event set of <paramref name="source"/> without firing its hooks.</summary>
     public static void StopEvent(AudioSource source)
     {
+        ArgumentNullException.ThrowIfNull(source);
         EnsureStarted();
         for (var i = _useAudioEvents.Count - 1; i >= 0; i--)
         {
