@@ -204,6 +204,10 @@ public sealed partial class AudioManager : MonoSingleton<AudioManager>
         _tempEffectVolume = 0;
         _tempMusicVolume = 0;
 
+        // A new music source plays nothing yet, whatever track the last one had.
+        _musicName = null;
+        _musicRequest++;
+
         var root = Instance.SceneObject;
         _mRoot = new SceneObject("Music");
         _mRoot.Transform.SetParent(root.Transform, keepWorldPosition: false);

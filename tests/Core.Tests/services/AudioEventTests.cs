@@ -120,8 +120,11 @@ public sealed class AudioEventTests : IDisposable
         Assert.Contains(musicSet, AudioManager.unuseAudioEvents);
     }
 
-    [Fact]
-    public void SourceStoppedOtherwise_FiresTheHooksLeftInTheNextFrame_InTheOrderAdded()
+    [Theory]
+    [InlineData("StopBgm")]
+    [InlineData("PauseBgm")]
+    [InlineData("disabled")]
+    public void SourceStoppedOtherwise_FiresTheHooksLeftInTheNextFrame_InTheOrderAdded(string how)
     {
         var music = AudioManager.PlayMusic("long");
         music.GetAudioEvent()
@@ -131,7 +134,19 @@ public sealed class AudioEventTests : IDisposable
             .AddEvent(1.5f, Hook("c"));
         _host.Step(4);
 
-        AudioManager.StopBgm();
+        switch (how)
+        {
+            case "StopBgm":
+                AudioManager.StopBgm();
+                break;
+            case "PauseBgm":
+                AudioManager.PauseBgm();
+                break;
+            default:
+                music.Enabled = false;
+                break;
+        }
+
         Assert.Equal(["start"], Names);
 
         _host.Step();

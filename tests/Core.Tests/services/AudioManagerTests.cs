@@ -470,4 +470,32 @@ public sealed class AudioManagerTests : IDisposable
         Assert.True(music.IsPlaying);
         Assert.Equal(2, _loads.Count(l => l.Name == "bgm"));
     }
+
+    [Fact]
+    public void DestroyedSources_AreDroppedAndMadeAgain()
+    {
+        var effect = AudioManager.PlayEffect("hit");
+        EngineObject.Destroy(effect);
+        _host.Step();
+
+        var next = AudioManager.PlayEffect("hit");
+        Assert.NotSame(effect, next);
+        Assert.True(next.IsPlaying);
+        Assert.Equal([next], AudioManager.useAudioSource);
+
+        // Everything under "RootManager" gone: the next use starts again with new objects.
+        var music = AudioManager.PlayMusic("bgm");
+        EngineObject.Destroy(AudioManager.Instance.SceneObject);
+        _host.Step();
+
+        var again = AudioManager.PlayEffect("hit");
+        Assert.True(again);
+        Assert.True(again.IsPlaying);
+        Assert.Same(AudioManager.eRoot, again.SceneObject);
+        Assert.NotSame(music, AudioManager.musicAudioSource);
+        Assert.True(AudioManager.musicAudioSource);
+        Assert.Same(AudioManager.Instance.SceneObject.Transform, AudioManager.mRoot.Transform.Parent);
+        Assert.True(AudioManager.PlayMusic("bgm").IsPlaying);
+        Assert.Empty(_host.Errors);
+    }
 }
