@@ -61,7 +61,7 @@ public sealed partial class AudioManager
     }
 
     /// <summary>Steps the in-use sets from the last to the first; hooks run here and may start or stop sounds.</summary>
-    private static void StepEvents()
+    internal static void StepEvents()
     {
         if (_useAudioEvents.Count == 0)
         {

@@ -404,6 +404,11 @@ public sealed class AudioManagerTests : IDisposable
         Assert.Null(AudioManager.musicName);
         AudioManager.OnLoadAsync((name, _) => Task.FromResult(_assets[name]));
         Assert.True(_host.Run(AudioManager.PlayMusicAsync("bgm")).IsPlaying);
+
+        // The synchronous loader's failure reaches the caller, and the track is not current either.
+        AudioManager.OnLoad((_, _) => throw failure);
+        Assert.Same(failure, Assert.Throws<IOException>(() => AudioManager.PlayMusic("menu")));
+        Assert.Null(AudioManager.musicName);
     }
 
     [Fact]
