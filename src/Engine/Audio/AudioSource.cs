@@ -103,8 +103,8 @@ public sealed class AudioSource : Behaviour
     /// <summary>Set by the mixer while the source is in its list of voices.</summary>
     internal int VoiceSlot { get; set; } = -1;
 
-    /// <summary>Bumped by every jump of the position, so that the mixer restarts its reading there.</summary>
-    internal int SeekVersion { get; private set; }
+    /// <summary>The mixer's state for this source, made the first time it plays.</summary>
+    internal AudioVoice? Voice { get; set; }
 
     /// <summary>
     /// Starts playing: a paused source continues where it was, a stopped one starts at <see cref="Time"/>,
@@ -160,11 +160,7 @@ public sealed class AudioSource : Behaviour
         var wasPlaying = State == AudioSourceState.Playing;
         State = AudioSourceState.Stopped;
         AudioMixer.Remove(this, fade: wasPlaying);
-        if (_position != 0)
-        {
-            _position = 0;
-            SeekVersion++;
-        }
+        _position = 0;
     }
 
     /// <summary>Moves the position on by <paramref name="frames"/> of the clip; a non-looping clip past its end stops.</summary>
@@ -187,7 +183,6 @@ public sealed class AudioSource : Behaviour
 
         State = AudioSourceState.Stopped;
         _position = 0;
-        SeekVersion++;
         return false;
     }
 
@@ -196,7 +191,6 @@ public sealed class AudioSource : Behaviour
     {
         State = AudioSourceState.Stopped;
         _position = 0;
-        SeekVersion++;
     }
 
     internal override void InvokeDisable() => Stop();
@@ -208,6 +202,7 @@ public sealed class AudioSource : Behaviour
         base.ResetAfterCopy();
         State = AudioSourceState.Stopped;
         VoiceSlot = -1;
+        Voice = null;
         _position = 0;
     }
 
@@ -226,7 +221,6 @@ public sealed class AudioSource : Behaviour
         }
 
         _position = position;
-        SeekVersion++;
     }
 }
 
