@@ -27,6 +27,7 @@ internal static class FrameLoop
         AnimatorRunner.RunFramePass();
         FramePasses.Run();
         BehaviourRunner.RunLateUpdate();
+        AudioMixer.RunFramePass();
 
         display?.Render();
         RenderPasses.Run(display is not null);

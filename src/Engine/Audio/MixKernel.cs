@@ -1,0 +1,256 @@
+namespace Lantern.Engine;
+
+/// <summary>The samples one voice reads: a clip's whole data, or the part of a stream a window holds.</summary>
+internal readonly struct VoiceView
+{
+    public VoiceView(float[] data, int first, int count, int channels, int length, bool loop, float[]? head)
+    {
+        Data = data;
+        First = first;
+        Count = count;
+        Channels = channels;
+        Length = length;
+        Loop = loop;
+        Head = head;
+    }
+
+    public float[] Data { get; }
+
+    /// <summary>The clip frame that <see cref="Data"/> starts with.</summary>
+    public int First { get; }
+
+    /// <summary>Frames held in <see cref="Data"/>.</summary>
+    public int Count { get; }
+
+    public int Channels { get; }
+
+    /// <summary>Frames in the whole clip.</summary>
+    public int Length { get; }
+
+    public bool Loop { get; }
+
+    /// <summary>The clip's first frames, for the taps of a stream's loop point; null when <see cref="Data"/> is the whole clip.</summary>
+    public float[]? Head { get; }
+}
+
+/// <summary>The gain of a voice, moved to its target in a short linear ramp so that no change clicks.</summary>
+internal struct GainRamp
+{
+    /// <summary>Output frames (5 ms) over which a gain change, a start or a stop is spread.</summary>
+    public const int Frames = 240;
+
+    public float Gain;
+    public float Target;
+    public float Step;
+    public int Left;
+
+    public void SetTarget(float target)
+    {
+        if (target == Target)
+        {
+            return;
+        }
+
+        Target = target;
+        Left = Frames;
+        Step = (target - Gain) / Frames;
+    }
+
+    /// <summary>Frames of the next run that share one step: the rest of the ramp, or all when it has ended.</summary>
+    public readonly int RunLength(int frames) => Left > 0 ? Math.Min(frames, Left) : frames;
+
+    public void Consume(int frames)
+    {
+        if (Left <= 0)
+        {
+            return;
+        }
+
+        Left -= frames;
+        Gain = Left <= 0 ? Target : Gain + (Step * frames);
+        if (Left <= 0)
+        {
+            Step = 0f;
+        }
+    }
+
+    public readonly float CurrentStep => Left > 0 ? Step : 0f;
+}
+
+/// <summary>
+/// Adds one voice to the stereo mix: four-point (Catmull-Rom) cubic resampling at any step, with a plain
+/// multiply-add where the voice sits on whole frames at the output rate. Frames whose taps all lie in the
+/// data go through tight loops; the few at the edges (a loop point, the clip's ends) fetch tap by tap.
+/// </summary>
+internal static class MixKernel
+{
+    /// <summary>Why a render stopped before its frames were all mixed.</summary>
+    public enum Stop
+    {
+        None,
+        Wrapped,
+        Ended,
+    }
+
+    /// <summary>Mixes up to <paramref name="frames"/> output frames into <paramref name="mix"/> (stereo, interleaved) from <paramref name="position"/>.</summary>
+    /// <returns>The frames mixed; fewer when the clip ended or (for a streamed view) wrapped round.</returns>
+    public static int Render(in VoiceView view, ref double position, double step, Span<float> mix, int frames, ref GainRamp gain, out Stop stop)
+    {
+        stop = Stop.None;
+        var done = 0;
+        while (done < frames)
+        {
+            var run = gain.RunLength(frames - done);
+            var local = position - view.First;
+            var index = (int)local;
+            if (local >= 1 && index + 2 < view.Count)
+            {
+                // Frames whose last tap, at local + k * step + 2, stays inside the data.
+                var inside = (long)Math.Ceiling((view.Count - 2 - local) / step);
+                run = (int)Math.Min(run, Math.Max(1, inside));
+                var g = gain.Gain;
+                var d = gain.CurrentStep;
+                var target = mix.Slice(done * 2, run * 2);
+                if (step == 1.0 && local == index)
+                {
+                    Copy(view, index, target, run, g, d);
+                }
+                else if (view.Channels == 1)
+                {
+                    CubicMono(view.Data, local, step, target, run, g, d);
+                }
+                else
+                {
+                    CubicStereo(view.Data, local, step, target, run, g, d);
+                }
+
+                position += run * step;
+                gain.Consume(run);
+                done += run;
+            }
+            else
+            {
+                EdgeFrame(view, position, mix.Slice(done * 2, 2), gain.Gain);
+                gain.Consume(1);
+                done++;
+                position += step;
+            }
+
+            if (position >= view.Length)
+            {
+                if (!view.Loop)
+                {
+                    stop = Stop.Ended;
+                    return done;
+                }
+
+                position %= view.Length;
+                if (view.Head is not null)
+                {
+                    stop = Stop.Wrapped;
+                    return done;
+                }
+            }
+        }
+
+        return done;
+    }
+
+    private static void Copy(in VoiceView view, int index, Span<float> mix, int frames, float g, float d)
+    {
+        var data = view.Data;
+        if (view.Channels == 1)
+        {
+            var source = data.AsSpan(index, frames);
+            for (var k = 0; k < source.Length; k++)
+            {
+                var s = source[k] * g;
+                mix[2 * k] += s;
+                mix[(2 * k) + 1] += s;
+                g += d;
+            }
+        }
+        else
+        {
+            var source = data.AsSpan(index * 2, frames * 2);
+            for (var k = 0; k < source.Length; k++)
+            {
+                mix[k] += source[k] * g;
+                g += (k & 1) * d;
+            }
+        }
+    }
+
+    private static void CubicMono(float[] data, double local, double step, Span<float> mix, int frames, float g, float d)
+    {
+        for (var k = 0; k < frames; k++)
+        {
+            var position = local + (k * step);
+            var i = (int)position;
+            var t = (float)(position - i);
+            var s = Cubic(data[i - 1], data[i], data[i + 1], data[i + 2], t) * g;
+            mix[2 * k] += s;
+            mix[(2 * k) + 1] += s;
+            g += d;
+        }
+    }
+
+    private static void CubicStereo(float[] data, double local, double step, Span<float> mix, int frames, float g, float d)
+    {
+        for (var k = 0; k < frames; k++)
+        {
+            var position = local + (k * step);
+            var i = (int)position;
+            var t = (float)(position - i);
+            var at = 2 * i;
+            mix[2 * k] += Cubic(data[at - 2], data[at], data[at + 2], data[at + 4], t) * g;
+            mix[(2 * k) + 1] += Cubic(data[at - 1], data[at + 1], data[at + 3], data[at + 5], t) * g;
+            g += d;
+        }
+    }
+
+    private static void EdgeFrame(in VoiceView view, double position, Span<float> mix, float g)
+    {
+        var i = (int)Math.Floor(position);
+        var t = (float)(position - i);
+        for (var c = 0; c < view.Channels; c++)
+        {
+            var s = Cubic(Tap(view, i - 1, c), Tap(view, i, c), Tap(view, i + 1, c), Tap(view, i + 2, c), t) * g;
+            if (view.Channels == 1)
+            {
+                mix[0] += s;
+                mix[1] += s;
+            }
+            else
+            {
+                mix[c] += s;
+            }
+        }
+    }
+
+    // Past the ends a looping clip continues at its other end and a one-shot is silent.
+    private static float Tap(in VoiceView view, int frame, int channel)
+    {
+        if (frame < 0 || frame >= view.Length)
+        {
+            if (!view.Loop)
+            {
+                return 0f;
+            }
+
+            frame = ((frame % view.Length) + view.Length) % view.Length;
+        }
+
+        var local = frame - view.First;
+        if (local >= 0 && local < view.Count)
+        {
+            return view.Data[(local * view.Channels) + channel];
+        }
+
+        var head = view.Head;
+        return head is not null && frame * view.Channels < head.Length ? head[(frame * view.Channels) + channel] : 0f;
+    }
+
+    private static float Cubic(float p0, float p1, float p2, float p3, float t) =>
+        p1 + (0.5f * t * (p2 - p0 + (t * ((2f * p0) - (5f * p1) + (4f * p2) - p3 + (t * ((3f * (p1 - p2)) + p3 - p0))))));
+}
