@@ -72,8 +72,8 @@ public sealed partial class Texture2D
     {
         var left = ToPixel(Math.Floor(source.X));
         var bottom = ToPixel(Math.Floor(source.Y));
-        var right = ToPixel((double)left + (int)source.Width);
-        var top = ToPixel((double)bottom + (int)source.Height);
+        var right = ToPixel(left + Math.Truncate((double)source.Width));
+        var top = ToPixel(bottom + Math.Truncate((double)source.Height));
         var offsetX = (long)destX - left;
         var offsetY = (long)destY - bottom;
 
