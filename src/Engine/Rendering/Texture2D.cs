@@ -201,6 +201,11 @@ public sealed partial class Texture2D : EngineObject
         {
             throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive width and height, got " + width + "x" + height + ".");
         }
+
+        if ((long)width * height > Array.MaxLength)
+        {
+            throw new ArgumentOutOfRangeException(nameof(width), "A texture of " + width + "x" + height + " pixels is too large to hold.");
+        }
     }
 
     private int IndexOf(int x, int y)
