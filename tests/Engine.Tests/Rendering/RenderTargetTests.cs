@@ -53,6 +53,15 @@ public sealed class RenderTargetTests : IDisposable
     }
 
     [Theory]
+    [InlineData(65536, 65536)]
+    [InlineData(int.MaxValue, 2)]
+    public void Texture_SizeWhosePixelCountOverflows_IsRefused(int width, int height)
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => new Texture2D(width, height));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new Texture2D(2, 2).Resize(width, height));
+    }
+
+    [Theory]
     [InlineData(0, 10, 0)]
     [InlineData(10, -1, 16)]
     [InlineData(10, 10, 8)]
