@@ -140,7 +140,19 @@ public sealed class CaptureManager : MonoSingleton<CaptureManager>
     {
         yield return new WaitForEndOfFrame();
         var texture = new Texture2D(width, height, format, false);
-        texture.ReadPixels(rect, 0, 0);
+
+        // The screen is read even when the game left a render target active; that target stays active.
+        var active = RenderTexture.Active;
+        RenderTexture.Active = null;
+        try
+        {
+            texture.ReadPixels(rect, 0, 0);
+        }
+        finally
+        {
+            RenderTexture.Active = active;
+        }
+
         texture.Apply();
         Deliver(texture, fileName, callback);
     }

@@ -15,8 +15,17 @@ internal static class SceneRenderer
         var screenDrawn = false;
         for (var c = 0; c < cameras.Count; c++)
         {
-            screenDrawn |= cameras[c].TargetTexture is null;
-            DrawCamera(cameras[c]);
+            var camera = cameras[c];
+            screenDrawn |= camera.TargetTexture is null;
+            try
+            {
+                DrawCamera(camera);
+            }
+            catch (Exception e)
+            {
+                // A target the GPU cannot make must not end the frame: the other cameras still draw.
+                Log.Exception(e, "Drawing camera '" + camera.Name + "'");
+            }
         }
 
         if (!screenDrawn)

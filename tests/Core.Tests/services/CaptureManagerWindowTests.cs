@@ -71,9 +71,13 @@ public sealed class CaptureManagerWindowTests : IDisposable
         var path = CaptureManager.CombinePath("rect");
 
         // Columns 160..260, rows 500..580: background, with the red square's corner from (200, 520) on.
+        var gameTarget = new RenderTexture(32, 32);
+        RenderTexture.Active = gameTarget;
         _capture.CaptureRectTex(new Rect(160, 500, 100.9f, 80), path, _delivered.Add, TextureFormat.RGB24);
         _capture.CaptureRectTex(new Rect(1230, -30, 100, 60), null, _delivered.Add);
         _host.Step();
+
+        Assert.Same(gameTarget, RenderTexture.Active);
 
         Assert.Equal(2, _delivered.Count);
         var rect = _delivered[0];
