@@ -23,7 +23,7 @@ public sealed class RenderTexture : EngineObject
     static RenderTexture() => ProcessState.RegisterReset(typeof(RenderTexture), Reset);
 
     /// <summary>A render target of the given size in pixels.</summary>
-    /// <param name="depth">Bits of the depth buffer: 0 for none, 16 or 24 for one (the driver may give more bits).</param>
+    /// <param name="depth">Bits of the depth buffer: 0 for none, 16 or 24 for one, whose size the driver chooses.</param>
     public RenderTexture(int width, int height, int depth = 0)
         : base("RenderTexture")
     {
