@@ -67,6 +67,19 @@ public sealed class RenderTargetWindowTests : IDisposable
     }
 
     [WindowFact]
+    public void Frames_WithACameraDrawingIntoATarget_AllocateNothingInSteadyState()
+    {
+        _camera.TargetTexture = new RenderTexture(320, 180, 24);
+        new SceneObject("screen camera").AddComponent<Camera>();
+        _host.Step(5);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        _host.Step(20);
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [WindowFact]
     public void ReadPixels_ScreenRectangle_CopiesItUprightToTheDestinationCorner()
     {
         // Screen columns 160..259 and rows 500..579: background, with the red square from (200, 520) on.
