@@ -5,7 +5,8 @@ namespace Lantern.Engine;
 
 /// <summary>
 /// Hits sprites by their rectangles: enabled sprite renderers on active objects, seen by an enabled
-/// camera whose culling mask holds their layer. The camera drawn last is asked first; within a camera the
+/// camera whose culling mask holds their layer. A camera that draws into a render target is not on the
+/// screen and hits nothing. The camera drawn last is asked first; within a camera the
 /// sprite drawn last (highest sorting order, then the latest of equals) is on top.
 /// </summary>
 public sealed class SpriteRaycaster : IPointerRaycaster
@@ -21,6 +22,11 @@ public sealed class SpriteRaycaster : IPointerRaycaster
         for (var c = cameras.Count - 1; c >= 0; c--)
         {
             var camera = cameras[c];
+            if (camera.TargetTexture is not null)
+            {
+                continue;
+            }
+
             var world = camera.ScreenToWorldPoint(new Vector3(screenPosition, 0));
             var cameraPosition = camera.Transform.Position;
             var forward = Vector3.Transform(Vector3.UnitZ, camera.Transform.Rotation);

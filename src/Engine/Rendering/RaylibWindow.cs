@@ -47,22 +47,10 @@ internal sealed class RaylibWindow : IDisplay
         SceneRenderer.DrawCameras();
     }
 
-    public unsafe Texture2D CaptureFrame()
+    public Texture2D CaptureFrame()
     {
-        // Draw calls are batched: flush them so the read sees everything drawn so far.
-        Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
-        try
-        {
-            var pixels = new Rgba32[image.Width * image.Height];
-            var topFirst = new ReadOnlySpan<Rgba32>(image.Data, pixels.Length);
-            ImageCodec.FlipRows(topFirst, pixels, image.Width, image.Height);
-            return new Texture2D(image.Width, image.Height, pixels, "Screenshot");
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
+        var pixels = GpuReadback.ReadScreen(out var width, out var height);
+        return new Texture2D(width, height, pixels, "Screenshot");
     }
 
     public void CaptureAtPresent(string path) => _pendingCaptures.Add(path);
@@ -89,6 +77,7 @@ internal sealed class RaylibWindow : IDisplay
     private static void ReleaseGpuResources()
     {
         GpuTextures.ReleaseAll();
+        RenderTexture.ReleaseAll();
         FontLibrary.ReleaseAll();
     }
 

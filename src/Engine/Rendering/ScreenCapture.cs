@@ -26,6 +26,7 @@ public static class ScreenCapture
     /// </summary>
     /// <returns>The full path of the file.</returns>
     /// <exception cref="InvalidOperationException">Headless.</exception>
+    /// <exception cref="IOException">Written now, and the file could not be written; a later write that fails is logged as an error.</exception>
     public static string CaptureToFile(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
@@ -33,7 +34,15 @@ public static class ScreenCapture
         var fullPath = Path.GetFullPath(path, Platform.PersistentDataPath);
         if (display.IsBuildingFrame)
         {
-            File.WriteAllBytes(fullPath, display.CaptureFrame().EncodeToPng());
+            var png = display.CaptureFrame().EncodeToPng();
+            try
+            {
+                File.WriteAllBytes(fullPath, png);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new IOException("The screenshot could not be written to " + fullPath + ": " + e.Message, e);
+            }
         }
         else
         {

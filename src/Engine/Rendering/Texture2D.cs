@@ -5,7 +5,9 @@ namespace Lantern.Engine;
 /// <summary>
 /// An image of RGBA pixels that can be read, changed and drawn. Pixel (0, 0) is the bottom-left one and
 /// rows run upwards. The pixels live in memory; a copy is made on the GPU only when the texture is drawn
-/// in a window, and changes reach that copy with <see cref="Apply"/>.
+/// in a window, and changes reach that copy with <see cref="Apply"/>. A texture whose <see cref="Format"/>
+/// has no alpha (<see cref="TextureFormat.RGB24"/>) keeps every pixel opaque: whatever alpha is written,
+/// 255 is stored and read back.
 /// </summary>
 public sealed partial class Texture2D : EngineObject
 {
@@ -25,10 +27,7 @@ public sealed partial class Texture2D : EngineObject
     {
         _ = mipChain;
         Format = format;
-        if (format == TextureFormat.RGB24)
-        {
-            Array.Fill(_pixels, new Rgba32(0, 0, 0, 255));
-        }
+        KeepOpaque(_pixels);
     }
 
     internal Texture2D(int width, int height, Rgba32[]? pixels, string name)
@@ -77,6 +76,7 @@ public sealed partial class Texture2D : EngineObject
         ArgumentNullException.ThrowIfNull(data);
         EnsureAlive();
         var (width, height, pixels) = ImageCodec.Decode(data);
+        KeepOpaque(pixels);
         Width = width;
         Height = height;
         _pixels = pixels;
@@ -99,7 +99,7 @@ public sealed partial class Texture2D : EngineObject
     public void SetPixel(int x, int y, Rgba32 color)
     {
         EnsureAlive();
-        _pixels[IndexOf(x, y)] = color;
+        _pixels[IndexOf(x, y)] = Stored(color);
     }
 
     /// <summary>A copy of every pixel, row by row from the bottom.</summary>
@@ -133,6 +133,7 @@ public sealed partial class Texture2D : EngineObject
         }
 
         pixels.CopyTo(_pixels);
+        KeepOpaque(_pixels);
     }
 
     /// <summary>Replaces a block of pixels, given row by row from its bottom.</summary>
@@ -147,7 +148,9 @@ public sealed partial class Texture2D : EngineObject
 
         for (var row = 0; row < blockHeight; row++)
         {
-            pixels.Slice(row * blockWidth, blockWidth).CopyTo(_pixels.AsSpan(((y + row) * Width) + x, blockWidth));
+            var destination = _pixels.AsSpan(((y + row) * Width) + x, blockWidth);
+            pixels.Slice(row * blockWidth, blockWidth).CopyTo(destination);
+            KeepOpaque(destination);
         }
     }
 
@@ -155,10 +158,10 @@ public sealed partial class Texture2D : EngineObject
     public void Fill(Rgba32 color)
     {
         EnsureAlive();
-        Array.Fill(_pixels, color);
+        Array.Fill(_pixels, Stored(color));
     }
 
-    /// <summary>Changes the size; every pixel becomes transparent black.</summary>
+    /// <summary>Changes the size; every pixel becomes transparent black (opaque black without alpha).</summary>
     public void Resize(int width, int height)
     {
         EnsureAlive();
@@ -166,6 +169,7 @@ public sealed partial class Texture2D : EngineObject
         Width = width;
         Height = height;
         _pixels = new Rgba32[width * height];
+        KeepOpaque(_pixels);
     }
 
     /// <summary>Sends the pixel changes made so far to the GPU copy, if there is one.</summary>
@@ -197,6 +201,11 @@ public sealed partial class Texture2D : EngineObject
         {
             throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive width and height, got " + width + "x" + height + ".");
         }
+
+        if ((long)width * height > Array.MaxLength)
+        {
+            throw new ArgumentOutOfRangeException(nameof(width), "A texture of " + width + "x" + height + " pixels is too large to hold.");
+        }
     }
 
     private int IndexOf(int x, int y)
@@ -214,6 +223,23 @@ public sealed partial class Texture2D : EngineObject
         if (x < 0 || y < 0 || blockWidth < 0 || blockHeight < 0 || x + blockWidth > Width || y + blockHeight > Height)
         {
             throw new ArgumentOutOfRangeException(nameof(x), "The block at (" + x + ", " + y + ") of " + blockWidth + "x" + blockHeight + " is not inside the " + Width + "x" + Height + " texture '" + Name + "'.");
+        }
+    }
+
+    private bool HasAlpha => Format != TextureFormat.RGB24;
+
+    private Rgba32 Stored(Rgba32 color) => HasAlpha || color.A == 255 ? color : new Rgba32(color.R, color.G, color.B);
+
+    private void KeepOpaque(Span<Rgba32> pixels)
+    {
+        if (HasAlpha)
+        {
+            return;
+        }
+
+        for (var i = 0; i < pixels.Length; i++)
+        {
+            pixels[i] = Stored(pixels[i]);
         }
     }
 

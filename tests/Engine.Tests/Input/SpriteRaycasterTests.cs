@@ -90,5 +90,17 @@ public sealed class SpriteRaycasterTests : IDisposable
         Assert.False(EventSystem.Raycast(Screen(0, 0)).IsHit);
     }
 
+    [Fact]
+    public void Camera_DrawingIntoARenderTarget_IsNotOnTheScreenAndHitsNothing()
+    {
+        var offScreen = AddCamera();
+        offScreen.TargetTexture = new RenderTexture(64, 64);
+        var sprite = AddSprite("sprite", 0, 0);
+        Assert.Null(Under(0, 0));
+
+        offScreen.TargetTexture = null;
+        Assert.Same(sprite.SceneObject, Under(0, 0));
+    }
+
     private static SceneObject? Under(float worldX, float worldY) => EventSystem.Raycast(Screen(worldX, worldY)).SceneObject;
 }
