@@ -1,5 +1,3 @@
-using Lantern.Engine;
-
 namespace Tarnik;
 
 // The layer's advertising events, routed here by SdkManager.

@@ -2,7 +2,7 @@ using System.Globalization;
 using Lantern.Engine;
 using Lantern.Testing;
 
-namespace Core.Tests.Sdk;
+namespace Core.Tests.sdk;
 
 /// <summary>
 /// A recording stand-in for the app's Java class "com.tarnik.sdks.SdkManager": every call to one of its

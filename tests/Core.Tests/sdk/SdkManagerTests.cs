@@ -2,7 +2,7 @@ using Lantern.Engine;
 using Lantern.Testing;
 using Tarnik;
 
-namespace Core.Tests.Sdk;
+namespace Core.Tests.sdk;
 
 public sealed class SdkManagerTests : IDisposable
 {
