@@ -117,7 +117,7 @@ internal sealed class FakeSdkLayer
 }
 
 /// <summary>The advertising event codes, as the layer sends them.</summary>
-internal enum AdEventCode
+public enum AdEventCode
 {
     InitSucc = 1,
     InitFail = 2,
