@@ -19,7 +19,7 @@ public static class SdkButtons
     private const string UserId = "sample-player";
     private const string RewardScene = "sampleReward";
 
-    /// <summary>Adds the buttons to the top left of the UI, once (the UI outlives scene loads), and sets up the lock.</summary>
+    /// <summary>Adds the buttons to the bottom of the UI, once (the UI outlives scene loads), and sets up the lock.</summary>
     public static void AddButtons()
     {
         var root = UiRoot.Instance;
@@ -35,7 +35,7 @@ public static class SdkButtons
 
         var buttons = (UiComponent)package.CreateObject(ButtonsName);
         buttons.Name = ButtonsName;
-        buttons.SetPosition(20, 20);
+        buttons.SetPosition((root.DesignWidth - buttons.Width) / 2, root.DesignHeight - 180);
         root.AddChild(buttons);
         buttons.GetChild("reward")!.onClick.Add(WatchAd);
         buttons.GetChild("login")!.onClick.Add(LogIn);
