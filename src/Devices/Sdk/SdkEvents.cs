@@ -8,8 +8,10 @@ namespace Lantern.Devices;
 /// <summary>
 /// The stand-in's messages back to the game, as the phone's SDK layer sends them: one JSON object to
 /// "OnEventMsg" or "OnFailEventMsg" of the object "SdkManager". Nothing is sent during the call that
-/// causes it: what is queued goes out from a frame pass, after the frame's main-thread queue, so the game
-/// receives it a frame or more later, in the order it was queued.
+/// causes it: a message is posted to the main-thread queue only once that frame's queue has been run
+/// (from a frame pass, which comes after it, or at once when the call comes after that pass), so the game
+/// receives it in the next frame at the earliest, and in the order it was queued. The stand-in is installed
+/// between frames.
 /// </summary>
 internal sealed class SdkEvents
 {
@@ -22,6 +24,8 @@ internal sealed class SdkEvents
     private readonly Lock _gate = new();
     private readonly List<(int Due, Action Run)> _queue = [];
     private readonly List<Action> _due = [];
+    private int _passFrame = Time.FrameCount;
+    private bool _inPass;
 
     /// <summary>Queues an "OnEventMsg" message for <paramref name="frames"/> frames from now (at least the next one).</summary>
     public void Event(int eventType, int eventFlag, string extend, int frames = 1)
@@ -51,9 +55,29 @@ internal sealed class SdkEvents
     /// <summary>Runs <paramref name="action"/> on the main thread in the frame pass <paramref name="frames"/> frames from now.</summary>
     public void Later(Action action, int frames = 1)
     {
+        var frame = Time.FrameCount;
+        var due = frame + Math.Max(frames, 1) - 1;
+        bool now;
         lock (_gate)
         {
-            _queue.Add((Time.FrameCount + Math.Max(frames, 1) - 1, action));
+            // After this frame's pass, this frame's queue has been run: what is due now can go at once.
+            now = due <= frame && _passFrame == frame;
+            if (now && _inPass)
+            {
+                // Queued by what the pass runs: it goes after what the pass had before it.
+                _due.Add(action);
+                return;
+            }
+
+            if (!now)
+            {
+                _queue.Add((due, action));
+            }
+        }
+
+        if (now)
+        {
+            Run(action);
         }
     }
 
@@ -63,6 +87,7 @@ internal sealed class SdkEvents
         lock (_gate)
         {
             var frame = Time.FrameCount;
+            _passFrame = frame;
             for (var i = 0; i < _queue.Count; i++)
             {
                 if (_queue[i].Due <= frame)
@@ -72,21 +97,38 @@ internal sealed class SdkEvents
             }
 
             _queue.RemoveAll(q => q.Due <= frame);
+            _inPass = true;
         }
 
-        foreach (var run in _due)
+        for (var i = 0; ; i++)
         {
-            try
+            Action run;
+            lock (_gate)
             {
-                run();
-            }
-            catch (Exception e)
-            {
-                Log.Exception(e, "Desktop SDK stand-in");
-            }
-        }
+                if (i >= _due.Count)
+                {
+                    _due.Clear();
+                    _inPass = false;
+                    return;
+                }
 
-        _due.Clear();
+                run = _due[i];
+            }
+
+            Run(run);
+        }
+    }
+
+    private static void Run(Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "Desktop SDK stand-in");
+        }
     }
 
     public static string Json(Action<Utf8JsonWriter> members)

@@ -42,7 +42,8 @@ public sealed record SdkLoginAnswer
     public static SdkLoginAnswer Parse(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
-        var parts = text.Trim().Split(':');
+        // A token may hold colons: a success has at most four parts, the last taking the rest.
+        var parts = text.Trim().Split(':', text.StartsWith("success", StringComparison.OrdinalIgnoreCase) ? 4 : int.MaxValue);
         switch (parts[0].ToUpperInvariant())
         {
             case "SUCCESS" when parts.Length <= 4 && parts.Skip(1).All(p => p.Length > 0):
