@@ -43,6 +43,7 @@ public static class TitleScreen
 
         Playground.Show(root.Transform, camera);
         SettingsDialog.AddButton();
+        SdkButtons.AddButtons();
         Log.Info("Title screen: " + title + " (" + version + ").");
         return root;
     }

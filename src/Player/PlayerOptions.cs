@@ -33,9 +33,17 @@ internal sealed record PlayerOptions
           --taptap-anti-addiction CODE
                               the result code of every anti-addiction check (default: 500, passed;
                               9002 asks for real-name verification)
+          --sdk-login ANSWERS how the SDK login answers, one answer a login, separated by commas (the last
+                              repeats): success[:OPENID[:NAME[:TOKEN]]], fail[:CODE[:MESSAGE]] or cancel
+                              (default: a dialog in the window, success headless)
+          --sdk-ad ANSWERS    how rewarded videos and interstitials end, one answer an ad, separated by
+                              commas (the last repeats): reward, closed-early, no-fill or
+                              load-fail[:CODE[:MESSAGE]] (default: the player closes the ad in the window,
+                              reward headless)
           --input-script FILE replay pointer and key events at frame numbers from FILE (see the README)
           --settings FILE     a JSON file with any of "channel", "env", "taptapLogin",
-                              "taptapAntiAddiction" and "updateServer"; options on the command line
+                              "taptapAntiAddiction", "sdkLogin", "sdkAd", "metaData" (the app's meta-data
+                              values, an object of texts) and "updateServer"; options on the command line
                               win over it
           --help              show this text
         """;
@@ -83,6 +91,9 @@ internal sealed record PlayerOptions
     /// <summary>How the desktop TapTap stand-ins answer.</summary>
     public TapTapAnswers TapTap { get; init; } = new();
 
+    /// <summary>How the desktop stand-in of the app's SDK layer answers.</summary>
+    public SdkAnswers Sdk { get; init; } = new();
+
     /// <summary>Reads the command line; a bad argument is an <see cref="ArgumentException"/> naming it.</summary>
     public static PlayerOptions Parse(IReadOnlyList<string> args)
     {
@@ -114,6 +125,8 @@ internal sealed record PlayerOptions
                 "--window" => options with { WindowSize = ParseWindowSize(ValueOf(args, ref i)) },
                 "--taptap-login" => options with { TapTap = options.TapTap with { Login = ParseLogin("--taptap-login", ValueOf(args, ref i)) } },
                 "--taptap-anti-addiction" => options with { TapTap = options.TapTap with { AntiAddictionCode = ParseCode("--taptap-anti-addiction", ValueOf(args, ref i)) } },
+                "--sdk-login" => options with { Sdk = options.Sdk with { Login = ParseSdkLogin("--sdk-login", ValueOf(args, ref i)) } },
+                "--sdk-ad" => options with { Sdk = options.Sdk with { Ad = ParseSdkAd("--sdk-ad", ValueOf(args, ref i)) } },
                 "--input-script" => options with { InputScript = InputScript.Load(Path.GetFullPath(ValueOf(args, ref i))) },
                 "--settings" => options with { SettingsFile = Path.GetFullPath(ValueOf(args, ref i)) },
                 "--help" or "-h" => options with { ShowHelp = true },
@@ -143,6 +156,30 @@ internal sealed record PlayerOptions
         catch (ArgumentException)
         {
             throw new ArgumentException(option + " takes " + LoginAnswer.Forms + ", not '" + text + "'.");
+        }
+    }
+
+    internal static IReadOnlyList<SdkLoginAnswer> ParseSdkLogin(string option, string text)
+    {
+        try
+        {
+            return SdkLoginAnswer.ParseList(text);
+        }
+        catch (ArgumentException)
+        {
+            throw new ArgumentException(option + " takes " + SdkLoginAnswer.Forms + ", separated by commas, not '" + text + "'.");
+        }
+    }
+
+    internal static IReadOnlyList<SdkAdAnswer> ParseSdkAd(string option, string text)
+    {
+        try
+        {
+            return SdkAdAnswer.ParseList(text);
+        }
+        catch (ArgumentException)
+        {
+            throw new ArgumentException(option + " takes " + SdkAdAnswer.Forms + ", separated by commas, not '" + text + "'.");
         }
     }
 

@@ -4,7 +4,8 @@ namespace Lantern.Player;
 
 /// <summary>
 /// The Player's optional settings file: one JSON object with any of "channel", "env", "taptapLogin"
-/// (a login answer), "taptapAntiAddiction" (a result code) and "updateServer" (the update host's address).
+/// (a login answer), "taptapAntiAddiction" (a result code), "sdkLogin" and "sdkAd" (the SDK stand-in's
+/// answers), "metaData" (the app's meta-data values) and "updateServer" (the update host's address).
 /// A bad file is an <see cref="ArgumentException"/> naming it.
 /// </summary>
 internal static class PlayerSettingsFile
@@ -26,8 +27,11 @@ internal static class PlayerSettingsFile
                 "env" => options with { Environment = PlayerOptions.ParseName<EnvType>(where, Text(property, path)) },
                 "taptapLogin" => options with { TapTap = options.TapTap with { Login = PlayerOptions.ParseLogin(where, Text(property, path)) } },
                 "taptapAntiAddiction" => options with { TapTap = options.TapTap with { AntiAddictionCode = Code(property, path) } },
+                "sdkLogin" => options with { Sdk = options.Sdk with { Login = PlayerOptions.ParseSdkLogin(where, Text(property, path)) } },
+                "sdkAd" => options with { Sdk = options.Sdk with { Ad = PlayerOptions.ParseSdkAd(where, Text(property, path)) } },
+                "metaData" => options with { Sdk = options.Sdk with { MetaData = MetaData(property, path) } },
                 "updateServer" => options with { UpdateServer = Server(property, path) },
-                _ => throw new ArgumentException("The settings file " + path + " has an unknown setting \"" + property.Name + "\"; it knows channel, env, taptapLogin, taptapAntiAddiction and updateServer."),
+                _ => throw new ArgumentException("The settings file " + path + " has an unknown setting \"" + property.Name + "\"; it knows channel, env, taptapLogin, taptapAntiAddiction, sdkLogin, sdkAd, metaData and updateServer."),
             };
         }
 
@@ -65,6 +69,24 @@ internal static class PlayerSettingsFile
         {
             throw new ArgumentException("\"updateServer\" in the settings file " + path + e.Message["--update-server".Length..], e);
         }
+    }
+
+    private static Dictionary<string, string> MetaData(JsonProperty property, string path)
+    {
+        if (property.Value.ValueKind != JsonValueKind.Object)
+        {
+            throw new ArgumentException("\"metaData\" in the settings file " + path + " must be an object of texts by key.");
+        }
+
+        var values = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var entry in property.Value.EnumerateObject())
+        {
+            values[entry.Name] = entry.Value.ValueKind == JsonValueKind.String
+                ? entry.Value.GetString()!
+                : throw new ArgumentException("\"metaData\" in the settings file " + path + " must be an object of texts by key; \"" + entry.Name + "\" is not a text.");
+        }
+
+        return values;
     }
 
     private static int Code(JsonProperty property, string path) =>

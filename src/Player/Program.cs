@@ -68,6 +68,7 @@ if (Downloader.updateServerUrl is { } updateServer)
 }
 
 DesktopTapTap.Install(options.TapTap);
+DesktopSdkManager.Install(options.Sdk);
 Log.Info("Lantern Player started (" + (options.Headless ? "headless" : "window") + "), data directory " + Platform.PersistentDataPath + ".");
 StartScene.Register(options);
 SceneManager.LoadScene(StartScene.Name);

@@ -49,6 +49,54 @@ public sealed class PlayerOptionsTests : IDisposable
         Assert.Contains(message, error.Message, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void Parse_SdkOptions_ScriptTheStandInsAnswersInTurn()
+    {
+        Assert.Equal(([], []), (PlayerOptions.Parse([]).Sdk.Login, PlayerOptions.Parse([]).Sdk.Ad));
+
+        var options = PlayerOptions.Parse(["--sdk-login", "fail:7:封号,success:o1:名字:t1", "--sdk-ad", "no-fill,closed-early,reward"]);
+
+        Assert.Equal([SdkLoginAnswer.Fail(7, "封号"), SdkLoginAnswer.Success("o1", "名字", "t1")], options.Sdk.Login);
+        Assert.Equal([SdkAdOutcome.NoFill, SdkAdOutcome.ClosedEarly, SdkAdOutcome.Reward], options.Sdk.Ad.Select(a => a.Outcome));
+    }
+
+    [Fact]
+    public void Parse_SdkSettings_ReadFromTheFile_CommandLineWins()
+    {
+        var file = Write("""{ "sdkLogin": "cancel", "sdkAd": "load-fail:-2:超时", "metaData": { "UMENG_CHANNEL": "taptap" } }""");
+
+        var fromFile = PlayerOptions.Parse(["--settings", file]);
+        Assert.Equal(SdkLoginOutcome.Cancel, Assert.Single(fromFile.Sdk.Login).Outcome);
+        Assert.Equal(SdkAdAnswer.LoadFail(-2, "超时"), Assert.Single(fromFile.Sdk.Ad));
+        Assert.Equal("taptap", fromFile.Sdk.MetaData["UMENG_CHANNEL"]);
+
+        var overridden = PlayerOptions.Parse(["--settings", file, "--sdk-ad", "reward"]);
+        Assert.Equal(SdkAdOutcome.Reward, Assert.Single(overridden.Sdk.Ad).Outcome);
+        Assert.Equal(SdkLoginOutcome.Cancel, Assert.Single(overridden.Sdk.Login).Outcome);
+    }
+
+    [Theory]
+    [InlineData("--sdk-login", "maybe", "--sdk-login takes success[:OPENID[:NAME[:TOKEN]]]")]
+    [InlineData("--sdk-login", "cancel,", "--sdk-login takes")]
+    [InlineData("--sdk-ad", "skip", "--sdk-ad takes reward, closed-early, no-fill or load-fail")]
+    [InlineData("--sdk-ad", "load-fail:x", "--sdk-ad takes")]
+    public void Parse_BadSdkOption_NamesIt(string option, string value, string message)
+    {
+        var error = Assert.Throws<ArgumentException>(() => PlayerOptions.Parse([option, value]));
+        Assert.StartsWith(message, error.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("{ \"sdkAd\": \"win\" }", "sdkAd in ")]
+    [InlineData("{ \"sdkLogin\": 1 }", "must be a text")]
+    [InlineData("{ \"metaData\": [\"a\"] }", "\"metaData\" in the settings file ")]
+    [InlineData("{ \"metaData\": { \"KEY\": 5 } }", "\"KEY\" is not a text")]
+    public void Parse_BadSdkSettings_NamesTheProblem(string content, string message)
+    {
+        var error = Assert.Throws<ArgumentException>(() => PlayerOptions.Parse(["--settings", Write(content)]));
+        Assert.Contains(message, error.Message, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("[1]", "must hold one JSON object")]
     [InlineData("{ \"taptapLogin\": 5 }", "must be a text")]

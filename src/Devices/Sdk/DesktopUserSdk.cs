@@ -1,0 +1,88 @@
+using Lantern.Engine;
+
+namespace Lantern.Devices;
+
+/// <summary>
+/// The Java object "userSdkManager" on the desktop: "login" ends with the scripted answer, or in a window
+/// with the player's choice in a <see cref="LoginDialog"/>, and headless with the desktop user; "logout"
+/// succeeds. Tokens and account ids never reach the log.
+/// </summary>
+internal sealed class DesktopUserSdk
+{
+    public const string ClassName = "com.tarnik.sdks.UserSdkManager";
+
+    public const int LoginSucc = 1;
+    public const int LoginFail = 2;
+    public const int LoginCancel = 3;
+    public const int LogoutSucc = 11;
+
+    private readonly SdkEvents _events;
+    private readonly AnswerQueue<SdkLoginAnswer> _answers;
+    private LoginDialog? _dialog;
+
+    public DesktopUserSdk(SdkEvents events, SdkAnswers answers)
+    {
+        _events = events;
+        _answers = new AnswerQueue<SdkLoginAnswer>(answers.Login);
+        Java = new JavaInstance(ClassName)
+            .Method("login", "(I)V", a => Login((int)a[0]!))
+            .Method("logout", "()V", _ => Logout())
+            .Method("exit", "()V", _ => Exit());
+    }
+
+    public JavaInstance Java { get; }
+
+    private object? Login(int loginType)
+    {
+        var scripted = _answers.Next();
+        if (scripted is not null || GameEngine.IsHeadless)
+        {
+            Finish(loginType, scripted ?? SdkLoginAnswer.DesktopUser);
+        }
+        else if (_dialog is null || !_dialog.IsAlive)
+        {
+            _events.Later(() => _dialog = LoginDialog.Show(answer => Finish(loginType, answer)));
+        }
+
+        return null;
+    }
+
+    private void Finish(int loginType, SdkLoginAnswer answer)
+    {
+        Log.Info("Desktop SDK login (type " + loginType + "): " + answer + ".");
+        switch (answer.Outcome)
+        {
+            case SdkLoginOutcome.Success:
+                var record = SdkEvents.Json(w =>
+                {
+                    w.WriteNumber("loginType", loginType);
+                    w.WriteString("name", answer.Name);
+                    w.WriteString("openId", answer.OpenId);
+                    w.WriteString("accessToken", answer.Token);
+                });
+                _events.Event(SdkEvents.UserEvent, LoginSucc, record);
+                break;
+            case SdkLoginOutcome.Fail:
+                _events.Event(SdkEvents.UserEvent, LoginFail, answer.Message);
+                _events.Fail(SdkEvents.UserEvent, LoginFail, answer.Code, answer.Message);
+                break;
+            default:
+                _events.Event(SdkEvents.UserEvent, LoginCancel, answer.Message);
+                break;
+        }
+    }
+
+    private object? Logout()
+    {
+        Log.Info("Desktop SDK logout.");
+        _events.Event(SdkEvents.UserEvent, LogoutSucc, string.Empty);
+        return null;
+    }
+
+    private static object? Exit()
+    {
+        Log.Info("Desktop SDK exit: the game asked to quit.");
+        GameEngine.Quit();
+        return null;
+    }
+}
