@@ -42,16 +42,16 @@ public sealed class SdkOverlayWindowTests : IDisposable
         using var manager = new AndroidJavaClass(DesktopSdkManager.ClassName);
         using var ads = manager.GetStatic<AndroidJavaObject>("adSdkManager");
         ads.Call("showVideo", "adReward", "u", "e");
-        _host.StepUntil(() => SceneObject.Find(AdOverlay.ObjectName) is not null);
+        _host.StepUntil(() => DesktopSdkManager.IsAdShowing);
 
         var covered = _capturer.After(_host, 2);
-        var button = AdOverlay.CloseButton;
+        var button = DesktopSdkManager.AdCloseButton;
         Assert.True(Dark(covered.GetPixel(40, covered.Height / 2)), "the overlay covers the game");
         Assert.True(IsNear(covered.GetPixel((int)button.X + 4, covered.Height - (int)button.Y - 4), new Rgba32(55, 64, 92)), "the close button is drawn in the top right corner");
 
         // Unscripted in a window, the ad waits for the player.
         _host.Step(20);
-        Assert.NotNull(SceneObject.Find(AdOverlay.ObjectName));
+        Assert.True(DesktopSdkManager.IsAdShowing);
 
         var centre = OverlayDrawing.CentreForInput(button);
         ScriptedInput.PointerDown(centre);
@@ -59,6 +59,7 @@ public sealed class SdkOverlayWindowTests : IDisposable
         _host.Step(3);
 
         Assert.Equal("OnEventMsg 3/101", _receiver.Summary.Last());
+        Assert.False(DesktopSdkManager.IsAdShowing);
         Assert.Equal(Background, _capturer.After(_host, 2).GetPixel(40, covered.Height / 2));
     }
 
