@@ -16,6 +16,7 @@ public sealed class PlayerRunTests : IDisposable
         var log = _player.LogText;
         Assert.Contains("[info] Engine started (headless).", log, StringComparison.Ordinal);
         Assert.Contains("Lantern Player stopping after 120 frames.", log, StringComparison.Ordinal);
+        Assert.Contains("[info] Desktop SDK stand-in installed", log, StringComparison.Ordinal);
         Assert.Contains("[info] Engine shut down cleanly.", log, StringComparison.Ordinal);
         Assert.DoesNotContain("[error]", log, StringComparison.Ordinal);
     }
@@ -122,6 +123,7 @@ public sealed class PlayerRunTests : IDisposable
     [InlineData("--fps", "-1", "--fps takes a whole number from 0 (unpaced) to 1000, not '-1'.")]
     [InlineData("--fps", "5000", "--fps takes a whole number from 0 (unpaced) to 1000, not '5000'.")]
     [InlineData("--seconds", "0", "--seconds takes a number of seconds above 0, not '0'.")]
+    [InlineData("--sdk-ad", "skip", "--sdk-ad takes reward, closed-early, no-fill or load-fail[:CODE[:MESSAGE]], separated by commas, not 'skip'.")]
     public void BadArgument_ExitsTwoNamingIt(string option, string value, string message)
     {
         var (exitCode, output) = _player.Run(option, value);

@@ -35,6 +35,8 @@ internal sealed class DesktopAdSdk
 
     private const string Text = "Ljava/lang/String;";
 
+    // Calls may come from any thread; the ad's state changes under this lock, there and on the main thread.
+    private readonly Lock _gate = new();
     private readonly SdkEvents _events;
     private readonly AnswerQueue<SdkAdAnswer> _answers;
     private readonly float _videoSeconds;
@@ -57,14 +59,22 @@ internal sealed class DesktopAdSdk
             .Method("initBanner", "()V", _ => Answer("initBanner", InitBannerSucc))
             .Method("initPlaque", "()V", _ => Answer("initPlaque", InitPlaqueSucc))
             .Method("initOAID", "()V", _ => Logged("initOAID: the desktop has no advertising id"))
-            .Method("showVideo", "(" + Text + Text + Text + ")V", a => ShowVideo((string?)a[0] ?? string.Empty))
+            .Method("showVideo", "(" + Text + Text + Text + ")V", a => Guarded(() => ShowVideo((string?)a[0] ?? string.Empty)))
             .Method("clearVideo", "()V", _ => Logged("clearVideo"))
             .Method("showBanner", "(" + Text + ")V", a => ShowBanner((string?)a[0] ?? string.Empty))
             .Method("closeBanner", "()V", _ => CloseBanner())
-            .Method("showPlaque", "(" + Text + ")V", a => ShowPlaque((string?)a[0] ?? string.Empty));
+            .Method("showPlaque", "(" + Text + ")V", a => Guarded(() => ShowPlaque((string?)a[0] ?? string.Empty)));
     }
 
     public JavaInstance Java { get; }
+
+    private T Guarded<T>(Func<T> action)
+    {
+        lock (_gate)
+        {
+            return action();
+        }
+    }
 
     private static object? Logged(string what)
     {
@@ -109,7 +119,7 @@ internal sealed class DesktopAdSdk
             onReward: () => _events.Event(SdkEvents.AdEvent, VideoRewardSucc, scene),
             onClosed: rewarded =>
             {
-                _showing = false;
+                Guarded(() => _showing = false);
                 Logged("video " + scene + " closed " + (rewarded ? "after its reward" : "early, without a reward"));
                 _events.Event(SdkEvents.AdEvent, VideoClose, string.Empty);
             });
@@ -153,7 +163,7 @@ internal sealed class DesktopAdSdk
                 onReward: null,
                 onClosed: _ =>
                 {
-                    _showing = false;
+                    Guarded(() => _showing = false);
                     _events.Event(SdkEvents.AdEvent, PlaqueClose, string.Empty);
                 });
             _events.Event(SdkEvents.AdEvent, PlaqueShowSucc, string.Empty);
@@ -202,7 +212,7 @@ internal sealed class DesktopAdSdk
 
     private void Failed(int eventFlag, SdkAdAnswer answer, int frames)
     {
-        _events.Later(() => _showing = false, frames);
+        _events.Later(() => Guarded(() => _showing = false), frames);
         _events.Event(SdkEvents.AdEvent, eventFlag, answer.Message, frames);
         _events.Fail(SdkEvents.AdEvent, eventFlag, answer.Code, answer.Message, frames);
     }

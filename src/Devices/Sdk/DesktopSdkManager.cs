@@ -1,3 +1,4 @@
+using System.Drawing;
 using Lantern.Engine;
 
 namespace Lantern.Devices;
@@ -15,6 +16,12 @@ public static class DesktopSdkManager
     private static SdkEvents? _events;
 
     static DesktopSdkManager() => ProcessState.RegisterReset(typeof(DesktopSdkManager), Reset);
+
+    /// <summary>Where the ad overlay's close button is, in window pixels from the top left (input scripts take these).</summary>
+    public static RectangleF AdCloseButton => AdOverlay.CloseButton;
+
+    /// <summary>True while a rewarded video or an interstitial is over the game.</summary>
+    public static bool IsAdShowing => GameEngine.IsStarted && SceneObject.Find(AdOverlay.ObjectName) is not null;
 
     /// <summary>The file the stand-in's analytics writes its calls to.</summary>
     public static string AnalyticsPath => Path.Combine(Platform.PersistentDataPath, DesktopAnalyticsSdk.FileName);

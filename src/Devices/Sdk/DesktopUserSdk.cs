@@ -18,7 +18,8 @@ internal sealed class DesktopUserSdk
 
     private readonly SdkEvents _events;
     private readonly AnswerQueue<SdkLoginAnswer> _answers;
-    private LoginDialog? _dialog;
+    private readonly Lock _gate = new();
+    private bool _asking;
 
     public DesktopUserSdk(SdkEvents events, SdkAnswers answers)
     {
@@ -39,9 +40,28 @@ internal sealed class DesktopUserSdk
         {
             Finish(loginType, scripted ?? SdkLoginAnswer.DesktopUser);
         }
-        else if (_dialog is null || !_dialog.IsAlive)
+        else
         {
-            _events.Later(() => _dialog = LoginDialog.Show(answer => Finish(loginType, answer)));
+            lock (_gate)
+            {
+                // One dialog at a time: a login asked for while it shows is answered by it.
+                if (_asking)
+                {
+                    return null;
+                }
+
+                _asking = true;
+            }
+
+            _events.Later(() => LoginDialog.Show(answer =>
+            {
+                lock (_gate)
+                {
+                    _asking = false;
+                }
+
+                Finish(loginType, answer);
+            }));
         }
 
         return null;

@@ -53,7 +53,7 @@ internal static class JniSignature
             return String;
         }
 
-        if (typeof(AndroidJavaObject).IsAssignableFrom(type))
+        if (type == typeof(AndroidJavaObject))
         {
             return Object;
         }

@@ -115,6 +115,7 @@ public sealed class JavaCallTests : IDisposable
 
         Assert.Throws<ArgumentException>(() => ads.Call("setAdNum", 1.5f, 0));
         Assert.Throws<ArgumentException>(() => ads.Call<float>("isCN"));
+        Assert.Throws<ArgumentException>(() => ads.Call<AndroidJavaClass>("self"));
     }
 
     [Fact]
