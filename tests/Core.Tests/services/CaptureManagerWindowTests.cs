@@ -12,7 +12,7 @@ public sealed class CaptureManagerWindowTests : IDisposable
 {
     private static readonly byte[] PngSignature = [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
     private static readonly Rgba32 Background = new(10, 20, 30);
-    private readonly EngineTestHost _host = StartHost();
+    private readonly EngineTestHost _host = WindowFactAttribute.StartHost();
     private readonly Camera _camera;
     private readonly CaptureManager _capture;
     private readonly List<Texture2D> _delivered = [];
@@ -165,18 +165,6 @@ public sealed class CaptureManagerWindowTests : IDisposable
         Assert.Equal(3, _host.Errors.Count());
     }
 
-    private static EngineTestHost StartHost()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Assert.Fail(
-                "Window tests need an X display but DISPLAY is not set. Run them under Xvfb "
-                + "(xvfb-run -a -s \"-screen 0 1280x720x24\" dotnet test ...), or set LANTERN_SKIP_WINDOW_TESTS=1 to skip them.");
-        }
-
-        return new EngineTestHost(headless: false);
-    }
-
     private static void Sprite(string name, Vector3 position, Rgba32 color, int layer)
     {
         var texture = new Texture2D(80, 80);
@@ -185,18 +173,5 @@ public sealed class CaptureManagerWindowTests : IDisposable
         sprite.Texture = texture;
         sprite.Transform.Position = position;
         sprite.SceneObject.Layer = layer;
-    }
-
-    /// <summary>A test that draws in a real window; skipped only when LANTERN_SKIP_WINDOW_TESTS=1.</summary>
-    [AttributeUsage(AttributeTargets.Method)]
-    private sealed class WindowFactAttribute : FactAttribute
-    {
-        public WindowFactAttribute()
-        {
-            if (Environment.GetEnvironmentVariable("LANTERN_SKIP_WINDOW_TESTS") == "1")
-            {
-                Skip = "Window tests are switched off by LANTERN_SKIP_WINDOW_TESTS=1.";
-            }
-        }
     }
 }

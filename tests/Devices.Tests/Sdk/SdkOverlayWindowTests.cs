@@ -4,19 +4,6 @@ using Lantern.Testing;
 
 namespace Lantern.Devices.Tests.Sdk;
 
-/// <summary>A test that draws in a real window; skipped only when LANTERN_SKIP_WINDOW_TESTS=1.</summary>
-[AttributeUsage(AttributeTargets.Method)]
-public sealed class WindowFactAttribute : FactAttribute
-{
-    public WindowFactAttribute()
-    {
-        if (Environment.GetEnvironmentVariable("LANTERN_SKIP_WINDOW_TESTS") == "1")
-        {
-            Skip = "Window tests are switched off by LANTERN_SKIP_WINDOW_TESTS=1.";
-        }
-    }
-}
-
 /// <summary>The stand-in's overlays in a real window: drawn over the game, closed by the pointer.</summary>
 public sealed class SdkOverlayWindowTests : IDisposable
 {

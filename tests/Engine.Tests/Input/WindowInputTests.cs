@@ -1,4 +1,3 @@
-using Lantern.Engine.Tests.Rendering;
 using Lantern.Testing;
 using static Lantern.Engine.Tests.Input.PointerFixture;
 

@@ -1,8 +1,11 @@
-using Lantern.Testing;
+using Xunit;
 
-namespace Core.Tests.Util;
+namespace Lantern.Testing;
 
-/// <summary>A test that draws in a real window; skipped only when LANTERN_SKIP_WINDOW_TESTS=1.</summary>
+/// <summary>
+/// A test that draws in a real window; skipped only when LANTERN_SKIP_WINDOW_TESTS=1. Without a display it
+/// fails, since the window cannot open.
+/// </summary>
 [AttributeUsage(AttributeTargets.Method)]
 public sealed class WindowFactAttribute : FactAttribute
 {
