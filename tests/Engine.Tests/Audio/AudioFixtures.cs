@@ -77,6 +77,16 @@ internal static class AudioFixtures
         return file;
     }
 
+    /// <summary>One of the encoded fixtures: tone440.ogg (stereo) or tone440.mp3 (mono).</summary>
+    public static byte[] Fixture(string name)
+    {
+        using var stream = typeof(AudioFixtures).Assembly.GetManifestResourceStream("audio/" + name)
+            ?? throw new InvalidOperationException("No audio fixture " + name + ".");
+        using var copy = new MemoryStream();
+        stream.CopyTo(copy);
+        return copy.ToArray();
+    }
+
     /// <summary>The left channel of a 16-bit stereo 48 kHz WAV file the mixer wrote, after checking its header.</summary>
     public static float[] ReadMixedLeft(string path, out float[] right)
     {
@@ -102,11 +112,11 @@ internal static class AudioFixtures
     }
 
     /// <summary>The amplitude of the <paramref name="hz"/> component of the samples from <paramref name="from"/> to <paramref name="to"/> seconds (Goertzel; exact for whole cycles).</summary>
-    public static double Amplitude(float[] samples, double hz, double from, double to)
+    public static double Amplitude(float[] samples, double hz, double from, double to, int rate = 48000)
     {
-        var start = (int)(from * 48000);
-        var count = (int)((to - from) * 48000);
-        var w = 2 * Math.PI * hz / 48000;
+        var start = (int)(from * rate);
+        var count = (int)((to - from) * rate);
+        var w = 2 * Math.PI * hz / rate;
         double re = 0, im = 0;
         for (var i = 0; i < count; i++)
         {
