@@ -121,4 +121,36 @@ public sealed class AudioMixerTests : IDisposable
         Assert.Equal(0.8, AudioFixtures.Amplitude(left, 1000, 0.45, 0.55), 2);
         Assert.InRange(AudioFixtures.LargestStep(left, 0, 0.6), 0, 0.11);
     }
+
+    [Fact]
+    public void SteadyState_MixingAllocatesNothing()
+    {
+        var wav = AudioFixtures.Wav(AudioFixtures.Sine(440, 0.5, 44100, 2), 2, 44100);
+        var sources = new List<AudioSource>();
+        for (var i = 0; i < 8; i++)
+        {
+            var clip = i % 2 == 0
+                ? AudioFixtures.Clip("loaded", AudioFixtures.Sine(300 + i, 0.3, 22050 + (i * 1000)), 1, 22050 + (i * 1000))
+                : AudioClip.Decode("streamed", wav, AudioClipLoadType.Streaming);
+            var source = NewSource("Voice" + i, clip);
+            source.Loop = true;
+            source.Pitch = 0.75f + (i * 0.1f);
+            source.Play();
+            sources.Add(source);
+        }
+
+        AudioOutput.StartWavFile(Path.Combine(_host.DataDirectory, "steady.wav"));
+        _host.Step(40);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 40; i++)
+        {
+            sources[i % 8].Volume = (i % 3) / 3f;
+            _host.Step();
+        }
+
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0L, allocated);
+        Assert.All(sources, s => Assert.True(s.IsPlaying));
+    }
 }
