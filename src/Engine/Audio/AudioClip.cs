@@ -106,12 +106,12 @@ public sealed class AudioClip : EngineObject
         Build("Clip", bytes, static d => d is not WavDecoder && d.TotalFrames > StreamingThresholdSeconds * d.Frequency ? AudioClipLoadType.Streaming : AudioClipLoadType.DecompressOnLoad, preload);
 
     /// <summary>Loads the sample data now if it is not loaded: decodes the clip, or for a streamed clip checks that it opens.</summary>
-    /// <returns>True when the data is loaded; false when it could not be decoded (<see cref="LoadState"/> is then <see cref="AudioDataLoadState.Failed"/> and the error is logged).</returns>
+    /// <returns>True when the data is loaded; false when it could not be decoded (<see cref="LoadState"/> is then <see cref="AudioDataLoadState.Failed"/> and the error is logged, once: the same bytes are not decoded again).</returns>
     public bool LoadAudioData()
     {
-        if (LoadState == AudioDataLoadState.Loaded)
+        if (LoadState is AudioDataLoadState.Loaded or AudioDataLoadState.Failed)
         {
-            return true;
+            return LoadState == AudioDataLoadState.Loaded;
         }
 
         LoadState = AudioDataLoadState.Loading;
