@@ -156,56 +156,73 @@ internal static class MixKernel
         return done;
     }
 
-    private static void Copy(in VoiceView view, int index, Span<float> mix, int frames, float g, float d)
+    // The loops below run over taps the caller has checked to lie inside the data, so they index by
+    // pointer without a bounds check per sample; this is the hot path of the mix.
+    private static unsafe void Copy(in VoiceView view, int index, Span<float> mix, int frames, float g, float d)
     {
-        var data = view.Data;
-        if (view.Channels == 1)
+        fixed (float* data = view.Data)
+        fixed (float* target = mix)
         {
-            var source = data.AsSpan(index, frames);
-            for (var k = 0; k < source.Length; k++)
+            if (view.Channels == 1)
             {
-                var s = source[k] * g;
-                mix[2 * k] += s;
-                mix[(2 * k) + 1] += s;
+                var source = data + index;
+                for (var k = 0; k < frames; k++)
+                {
+                    var s = source[k] * g;
+                    target[2 * k] += s;
+                    target[(2 * k) + 1] += s;
+                    g += d;
+                }
+            }
+            else
+            {
+                var source = data + (2 * index);
+                for (var k = 0; k < frames; k++)
+                {
+                    target[2 * k] += source[2 * k] * g;
+                    target[(2 * k) + 1] += source[(2 * k) + 1] * g;
+                    g += d;
+                }
+            }
+        }
+    }
+
+    private static unsafe void CubicMono(float[] data, double local, double step, Span<float> mix, int frames, float g, float d)
+    {
+        fixed (float* source = data)
+        fixed (float* target = mix)
+        {
+            var position = local;
+            for (var k = 0; k < frames; k++)
+            {
+                var i = (int)position;
+                var t = (float)(position - i);
+                var p = source + i;
+                var s = Cubic(p[-1], p[0], p[1], p[2], t) * g;
+                target[2 * k] += s;
+                target[(2 * k) + 1] += s;
                 g += d;
+                position = local + ((k + 1) * step);
             }
         }
-        else
+    }
+
+    private static unsafe void CubicStereo(float[] data, double local, double step, Span<float> mix, int frames, float g, float d)
+    {
+        fixed (float* source = data)
+        fixed (float* target = mix)
         {
-            var source = data.AsSpan(index * 2, frames * 2);
-            for (var k = 0; k < source.Length; k++)
+            var position = local;
+            for (var k = 0; k < frames; k++)
             {
-                mix[k] += source[k] * g;
-                g += (k & 1) * d;
+                var i = (int)position;
+                var t = (float)(position - i);
+                var p = source + (2 * i);
+                target[2 * k] += Cubic(p[-2], p[0], p[2], p[4], t) * g;
+                target[(2 * k) + 1] += Cubic(p[-1], p[1], p[3], p[5], t) * g;
+                g += d;
+                position = local + ((k + 1) * step);
             }
-        }
-    }
-
-    private static void CubicMono(float[] data, double local, double step, Span<float> mix, int frames, float g, float d)
-    {
-        for (var k = 0; k < frames; k++)
-        {
-            var position = local + (k * step);
-            var i = (int)position;
-            var t = (float)(position - i);
-            var s = Cubic(data[i - 1], data[i], data[i + 1], data[i + 2], t) * g;
-            mix[2 * k] += s;
-            mix[(2 * k) + 1] += s;
-            g += d;
-        }
-    }
-
-    private static void CubicStereo(float[] data, double local, double step, Span<float> mix, int frames, float g, float d)
-    {
-        for (var k = 0; k < frames; k++)
-        {
-            var position = local + (k * step);
-            var i = (int)position;
-            var t = (float)(position - i);
-            var at = 2 * i;
-            mix[2 * k] += Cubic(data[at - 2], data[at], data[at + 2], data[at + 4], t) * g;
-            mix[(2 * k) + 1] += Cubic(data[at - 1], data[at + 1], data[at + 3], data[at + 5], t) * g;
-            g += d;
         }
     }
 

@@ -5,8 +5,11 @@ namespace Lantern.Engine;
 /// <summary>MPEG audio layers 1 to 3 through NLayer, over the clip's encoded bytes.</summary>
 internal sealed class Mp3Decoder : IAudioDecoder
 {
+    // NLayer fills arrays, not spans: reads go through this buffer, a few of its lengths at a time.
+    private const int ScratchLength = 16384;
+
     private readonly MpegFile _file;
-    private float[] _scratch = [];
+    private float[]? _scratch;
 
     /// <exception cref="InvalidDataException">The bytes are not a readable MPEG audio stream.</exception>
     public Mp3Decoder(byte[] bytes)
@@ -38,11 +41,8 @@ internal sealed class Mp3Decoder : IAudioDecoder
 
     public int Read(Span<float> interleaved)
     {
-        var whole = interleaved.Length / Channels * Channels;
-        if (_scratch.Length < whole)
-        {
-            _scratch = new float[whole];
-        }
+        var whole = Math.Min(interleaved.Length, ScratchLength) / Channels * Channels;
+        _scratch ??= new float[ScratchLength];
 
         int read;
         try
