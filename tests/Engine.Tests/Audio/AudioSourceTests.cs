@@ -117,4 +117,29 @@ public sealed class AudioSourceTests : IDisposable
         Assert.Equal(1f, source.Volume);
         Assert.Equal(0f, AudioListener.Volume);
     }
+
+    [Fact]
+    public void AudioPass_RunsAfterLateUpdate_SoASoundStartedThereMovesOnThatFrame()
+    {
+        var source = NewSource();
+        var starter = source.SceneObject.AddComponent<LateStarter>();
+        starter.Source = source;
+        _host.Step();
+
+        Assert.Equal(960, source.TimeSamples);
+        Assert.Equal(0, starter.SeenInLateUpdate);
+    }
+
+    private sealed class LateStarter : ScriptComponent
+    {
+        public AudioSource? Source { get; set; }
+
+        public int SeenInLateUpdate { get; private set; } = -1;
+
+        protected override void LateUpdate()
+        {
+            SeenInLateUpdate = Source!.TimeSamples;
+            Source.Play();
+        }
+    }
 }
