@@ -1,3 +1,5 @@
+using System.Runtime.Intrinsics;
+
 namespace Lantern.Engine;
 
 /// <summary>The samples one voice reads: a clip's whole data, or the part of a stream a window holds.</summary>
@@ -207,6 +209,8 @@ internal static class MixKernel
         }
     }
 
+    // Per frame the four Catmull-Rom weights are worked out once; the two channels' taps, which lie
+    // next to each other, are then weighed as one vector: (p0 p1) by (w0 w0 w1 w1), (p2 p3) by (w2 w2 w3 w3).
     private static unsafe void CubicStereo(float[] data, double local, double step, Span<float> mix, int frames, float g, float d)
     {
         fixed (float* source = data)
@@ -217,9 +221,16 @@ internal static class MixKernel
             {
                 var i = (int)position;
                 var t = (float)(position - i);
+                var t2 = t * t;
+                var t3 = t2 * t;
+                var w0 = 0.5f * (-t + (2f * t2) - t3);
+                var w1 = 0.5f * (2f - (5f * t2) + (3f * t3));
+                var w2 = 0.5f * (t + (4f * t2) - (3f * t3));
+                var w3 = 0.5f * (t3 - t2);
                 var p = source + (2 * i);
-                target[2 * k] += Cubic(p[-2], p[0], p[2], p[4], t) * g;
-                target[(2 * k) + 1] += Cubic(p[-1], p[1], p[3], p[5], t) * g;
+                var sum = (Vector128.Load(p - 2) * Vector128.Create(w0, w0, w1, w1)) + (Vector128.Load(p + 2) * Vector128.Create(w2, w2, w3, w3));
+                target[2 * k] += (sum.GetElement(0) + sum.GetElement(2)) * g;
+                target[(2 * k) + 1] += (sum.GetElement(1) + sum.GetElement(3)) * g;
                 g += d;
                 position = local + ((k + 1) * step);
             }
