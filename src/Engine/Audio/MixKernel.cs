@@ -86,6 +86,9 @@ internal struct GainRamp
 /// </summary>
 internal static class MixKernel
 {
+    private const double FixedOne = 4294967296.0;
+    private const float FixedFraction = 1f / 4294967296f;
+
     /// <summary>Why a render stopped before its frames were all mixed.</summary>
     public enum Stop
     {
@@ -194,17 +197,19 @@ internal static class MixKernel
         fixed (float* source = data)
         fixed (float* target = mix)
         {
-            var position = local;
+            // Fixed point, 32 bits of fraction: cheaper per frame than a double and exact enough over a run.
+            var position = (long)(local * FixedOne);
+            var increment = (long)(step * FixedOne);
             for (var k = 0; k < frames; k++)
             {
-                var i = (int)position;
-                var t = (float)(position - i);
+                var i = (int)(position >> 32);
+                var t = (uint)position * FixedFraction;
                 var p = source + i;
                 var s = Cubic(p[-1], p[0], p[1], p[2], t) * g;
                 target[2 * k] += s;
                 target[(2 * k) + 1] += s;
                 g += d;
-                position = local + ((k + 1) * step);
+                position += increment;
             }
         }
     }
@@ -216,11 +221,12 @@ internal static class MixKernel
         fixed (float* source = data)
         fixed (float* target = mix)
         {
-            var position = local;
+            var position = (long)(local * FixedOne);
+            var increment = (long)(step * FixedOne);
             for (var k = 0; k < frames; k++)
             {
-                var i = (int)position;
-                var t = (float)(position - i);
+                var i = (int)(position >> 32);
+                var t = (uint)position * FixedFraction;
                 var t2 = t * t;
                 var t3 = t2 * t;
                 var w0 = 0.5f * (-t + (2f * t2) - t3);
@@ -232,7 +238,7 @@ internal static class MixKernel
                 target[2 * k] += (sum.GetElement(0) + sum.GetElement(2)) * g;
                 target[(2 * k) + 1] += (sum.GetElement(1) + sum.GetElement(3)) * g;
                 g += d;
-                position = local + ((k + 1) * step);
+                position += increment;
             }
         }
     }
