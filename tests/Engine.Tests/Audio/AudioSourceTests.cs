@@ -97,6 +97,22 @@ public sealed class AudioSourceTests : IDisposable
         Assert.Equal(0, AudioMixer.Count);
     }
 
+    [Fact]
+    public void DestroyedClip_StopsItsSource_WithoutAnError()
+    {
+        var source = NewSource();
+        source.Play();
+        _host.Step(2);
+        EngineObject.Destroy(source.Clip);
+        _host.Step(2);
+
+        Assert.False(source.IsPlaying);
+        Assert.Equal(0, AudioMixer.Count);
+        Assert.Empty(_host.Errors);
+        source.Play();
+        Assert.False(source.IsPlaying);
+    }
+
     [Theory]
     [InlineData(float.NaN)]
     [InlineData(0f)]
