@@ -5,11 +5,7 @@ namespace Lantern.Engine;
 /// <summary>MPEG audio layers 1 to 3 through NLayer, over the clip's encoded bytes.</summary>
 internal sealed class Mp3Decoder : IAudioDecoder
 {
-    // NLayer fills arrays, not spans: reads go through this buffer, a few of its lengths at a time.
-    private const int ScratchLength = 16384;
-
     private readonly MpegFile _file;
-    private float[]? _scratch;
 
     /// <exception cref="InvalidDataException">The bytes are not a readable MPEG audio stream.</exception>
     public Mp3Decoder(byte[] bytes)
@@ -41,22 +37,15 @@ internal sealed class Mp3Decoder : IAudioDecoder
 
     public int Read(Span<float> interleaved)
     {
-        var whole = Math.Min(interleaved.Length, ScratchLength) / Channels * Channels;
-        _scratch ??= new float[ScratchLength];
-
-        int read;
+        var whole = interleaved.Length / Channels * Channels;
         try
         {
-            read = _file.ReadSamples(_scratch, 0, whole);
+            return Math.Max(0, _file.ReadSamples(interleaved[..whole])) / Channels;
         }
         catch (Exception e) when (AudioDecoding.IsDecodeFault(e))
         {
             throw new InvalidDataException("its MP3 stream is damaged (" + e.Message + ").", e);
         }
-
-        var frames = Math.Max(0, read) / Channels;
-        _scratch.AsSpan(0, frames * Channels).CopyTo(interleaved);
-        return frames;
     }
 
     public void Seek(long frame)
