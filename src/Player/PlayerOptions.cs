@@ -40,6 +40,9 @@ internal sealed record PlayerOptions
                               commas (the last repeats): reward, closed-early, no-fill or
                               load-fail[:CODE[:MESSAGE]] (default: the player closes the ad in the window,
                               reward headless)
+          --mute              play every sound in silence (positions and events go on as usual)
+          --audio-out FILE    write what the audio mixer plays to FILE as 16-bit stereo 48 kHz WAV
+                              (headless too; the file is completed when the Player stops)
           --input-script FILE replay pointer and key events at frame numbers from FILE (see the README)
           --settings FILE     a JSON file with any of "channel", "env", "taptapLogin",
                               "taptapAntiAddiction", "sdkLogin", "sdkAd", "metaData" (the app's meta-data
@@ -67,6 +70,11 @@ internal sealed record PlayerOptions
     public bool Development { get; init; }
 
     public string? ScreenshotPath { get; init; }
+
+    public bool Mute { get; init; }
+
+    /// <summary>The WAV file the mix is written to, from <c>--audio-out</c>.</summary>
+    public string? AudioOutPath { get; init; }
 
     /// <summary>The window size named on the command line; null: fitted to the screen.</summary>
     public (int Width, int Height)? WindowSize { get; init; }
@@ -122,6 +130,8 @@ internal sealed record PlayerOptions
                 "--update-server" => options with { UpdateServer = ParseServer(ValueOf(args, ref i)) },
                 "--resources" => options with { ResourceDirectory = Path.GetFullPath(ValueOf(args, ref i)) },
                 "--screenshot" => options with { ScreenshotPath = Path.GetFullPath(ValueOf(args, ref i)) },
+                "--mute" => options with { Mute = true },
+                "--audio-out" => options with { AudioOutPath = ParseFile("--audio-out", ValueOf(args, ref i)) },
                 "--window" => options with { WindowSize = ParseWindowSize(ValueOf(args, ref i)) },
                 "--taptap-login" => options with { TapTap = options.TapTap with { Login = ParseLogin("--taptap-login", ValueOf(args, ref i)) } },
                 "--taptap-anti-addiction" => options with { TapTap = options.TapTap with { AntiAddictionCode = ParseCode("--taptap-anti-addiction", ValueOf(args, ref i)) } },
@@ -208,6 +218,11 @@ internal sealed record PlayerOptions
 
         return file;
     }
+
+    private static string ParseFile(string option, string text) =>
+        string.IsNullOrWhiteSpace(text) || text.IndexOfAny(Path.GetInvalidPathChars()) >= 0
+            ? throw new ArgumentException(option + " takes a file name, not '" + text + "'.")
+            : Path.GetFullPath(text);
 
     private static string ValueOf(IReadOnlyList<string> args, ref int i)
     {

@@ -42,6 +42,27 @@ catch (Exception e) when (e is IOException or UnauthorizedAccessException or Inv
     return 1;
 }
 
+AudioOutput.Mute = options.Mute;
+if (options.Mute)
+{
+    Log.Info("Sound is muted (--mute).");
+}
+
+if (options.AudioOutPath is { } audioOut)
+{
+    try
+    {
+        AudioOutput.StartWavFile(audioOut);
+        Log.Info("Writing the audio mix to " + audioOut + ".");
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+    {
+        Log.Error("--audio-out " + audioOut + " cannot be written: " + e.Message);
+        GameEngine.Shutdown();
+        return 1;
+    }
+}
+
 PlayerWindow.FitToScreen(options);
 using var signals = PlayerLoop.HandleSignals();
 IDisposable? server = null;

@@ -139,6 +139,52 @@ public sealed class UpdateCommandTests : IDisposable
     public void Run_VersionThatIsNoFileName_Throws(string version) =>
         Assert.Throws<PackException>(() => UpdateCommand.Run(_update.Resources, version, Path.Combine(_update.Root, "bad"), 0, null, new PackProgress(TextWriter.Null, false)));
 
+    [Theory]
+    [InlineData("Sounds/click.wav", true)]
+    [InlineData("Sounds/broken.ogg", false)]
+    public void Run_SoundFiles_AreBundledAsClips_AndADamagedOneIsRefused(string name, bool whole)
+    {
+        var file = Path.Combine(_update.Resources, name);
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllBytes(file, whole ? Wav(2000) : [.. "OggS"u8.ToArray(), 1, 2, 3]);
+        var output = Path.Combine(_update.Root, "sounds");
+
+        var run = () => UpdateCommand.Run(_update.Resources, UpdateFixture.Version, output, 600, null, new PackProgress(TextWriter.Null, false));
+
+        if (whole)
+        {
+            run();
+            Assert.Empty(UpdateFolderChecker.Check(output, UpdateFixture.Version));
+            var bundle = AssetBundleBuilder.Build("click", [new BundleAsset("click", "click.wav", File.ReadAllBytes(file))]);
+            Assert.Equal(2000, AssetBundle.LoadFromMemory(bundle)!.LoadAsset<AudioClip>("click")!.Samples);
+        }
+        else
+        {
+            var error = Assert.Throws<PackException>(run);
+            Assert.Contains(name, error.Message, StringComparison.Ordinal);
+            Assert.Contains("cannot be bundled", error.Message, StringComparison.Ordinal);
+        }
+    }
+
+    /// <summary>A mono 16-bit 8 kHz WAVE file of silence.</summary>
+    private static byte[] Wav(int frames)
+    {
+        var bytes = new byte[44 + (frames * 2)];
+        "RIFF"u8.CopyTo(bytes);
+        BitConverter.TryWriteBytes(bytes.AsSpan(4), 36 + (frames * 2));
+        "WAVEfmt "u8.CopyTo(bytes.AsSpan(8));
+        BitConverter.TryWriteBytes(bytes.AsSpan(16), 16);
+        BitConverter.TryWriteBytes(bytes.AsSpan(20), (short)1);
+        BitConverter.TryWriteBytes(bytes.AsSpan(22), (short)1);
+        BitConverter.TryWriteBytes(bytes.AsSpan(24), 8000);
+        BitConverter.TryWriteBytes(bytes.AsSpan(28), 16000);
+        BitConverter.TryWriteBytes(bytes.AsSpan(32), (short)2);
+        BitConverter.TryWriteBytes(bytes.AsSpan(34), (short)16);
+        "data"u8.CopyTo(bytes.AsSpan(36));
+        BitConverter.TryWriteBytes(bytes.AsSpan(40), frames * 2);
+        return bytes;
+    }
+
     private Dictionary<string, byte[]> AllFileBytes()
     {
         var bytes = new Dictionary<string, byte[]>(StringComparer.Ordinal);

@@ -116,6 +116,41 @@ public sealed class PlayerRunTests : IDisposable
         Assert.DoesNotContain("Engine started", _player.LogText, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void AudioOutAndMute_WriteACompleteSilentWavOfTheRunsLength()
+    {
+        var wav = Path.Combine(_player.DataDirectory, "out", "mix.wav");
+        var (exitCode, output) = _player.Run("--headless", "--fps", "60", "--frames", "60", "--mute", "--audio-out", wav);
+
+        Assert.True(exitCode == 0, output);
+        var log = _player.LogText;
+        Assert.Contains("Sound is muted (--mute).", log, StringComparison.Ordinal);
+        Assert.Contains("Writing the audio mix to " + wav + ".", log, StringComparison.Ordinal);
+        var file = File.ReadAllBytes(wav);
+        Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(file, 0, 4));
+        Assert.Equal(file.Length - 8, BitConverter.ToInt32(file, 4));
+        Assert.Equal((2, 48000, 16), (BitConverter.ToInt16(file, 22), BitConverter.ToInt32(file, 24), BitConverter.ToInt16(file, 34)));
+        Assert.Equal(file.Length - 44, BitConverter.ToInt32(file, 40));
+
+        // Sixty frames at 60 a second: about a second of mixed frames, all silent.
+        Assert.InRange((file.Length - 44) / 4, 48000 * 0.5, 48000 * 3);
+        Assert.All(file[44..], b => Assert.Equal(0, b));
+    }
+
+    [Fact]
+    public void AudioOut_UnwritablePath_ExitsOneNamingIt()
+    {
+        var blocker = Path.Combine(_player.DataDirectory, "blocker");
+        Directory.CreateDirectory(_player.DataDirectory);
+        File.WriteAllText(blocker, "a file where a folder should be");
+        var wav = Path.Combine(blocker, "mix.wav");
+
+        var (exitCode, output) = _player.Run("--headless", "--frames", "5", "--audio-out", wav);
+
+        Assert.Equal(1, exitCode);
+        Assert.Contains("--audio-out " + wav + " cannot be written", output + _player.LogText, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("--frames", "zero", "--frames takes a whole number above 0, not 'zero'.")]
     [InlineData("--frames", "-3", "--frames takes a whole number above 0, not '-3'.")]
@@ -124,6 +159,7 @@ public sealed class PlayerRunTests : IDisposable
     [InlineData("--fps", "5000", "--fps takes a whole number from 0 (unpaced) to 1000, not '5000'.")]
     [InlineData("--seconds", "0", "--seconds takes a number of seconds above 0, not '0'.")]
     [InlineData("--sdk-ad", "skip", "--sdk-ad takes reward, closed-early, no-fill or load-fail[:CODE[:MESSAGE]], separated by commas, not 'skip'.")]
+    [InlineData("--audio-out", " ", "--audio-out takes a file name, not ' '.")]
     public void BadArgument_ExitsTwoNamingIt(string option, string value, string message)
     {
         var (exitCode, output) = _player.Run(option, value);

@@ -60,7 +60,7 @@ public static partial class Loader
             await LoadAllDependenciesAsync(bundle.BundleName, opened);
             var request = bundle.LoadAssetAsync(bundle.BundleName, typeof(T));
             await request;
-            return request.Asset as T;
+            return ForceAudioData(request.Asset as T);
         }
         finally
         {

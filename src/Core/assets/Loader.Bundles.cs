@@ -176,13 +176,28 @@ public static partial class Loader
         try
         {
             LoadAllDependencies(bundle.BundleName, opened);
-            return bundle.LoadAsset(bundle.BundleName, typeof(T)) as T;
+            return ForceAudioData(bundle.LoadAsset(bundle.BundleName, typeof(T)) as T);
         }
         finally
         {
             opened.Add(bundle);
             UnloadAllAssets(opened);
         }
+    }
+
+    /// <summary>
+    /// A bundle's clip comes with its samples still encoded; they are decoded now, so that the clip plays at
+    /// once when asked. A clip that cannot be decoded is still returned: its error is logged and it plays nothing.
+    /// </summary>
+    private static T? ForceAudioData<T>(T? asset)
+        where T : EngineObject
+    {
+        if (typeof(T) == typeof(AudioClip) && asset is AudioClip clip)
+        {
+            clip.LoadAudioData();
+        }
+
+        return asset;
     }
 
     /// <summary>Opens the dependencies into <paramref name="bundles"/>, so that a failure part way still leaves them to be closed; one that cannot be opened is skipped.</summary>

@@ -14,7 +14,7 @@ public sealed class AudioClip : EngineObject
     private readonly byte[]? _encoded;
     private float[]? _data;
 
-    private AudioClip(string name, int samples, int channels, int frequency, AudioClipLoadType loadType, byte[]? encoded, float[]? data)
+    private AudioClip(string name, int samples, int channels, int frequency, AudioClipLoadType loadType, byte[]? encoded, float[]? data, bool loaded)
         : base(name)
     {
         Samples = samples;
@@ -23,7 +23,7 @@ public sealed class AudioClip : EngineObject
         LoadType = loadType;
         _encoded = encoded;
         _data = data;
-        LoadState = data is not null || loadType == AudioClipLoadType.Streaming ? AudioDataLoadState.Loaded : AudioDataLoadState.Unloaded;
+        LoadState = loaded ? AudioDataLoadState.Loaded : AudioDataLoadState.Unloaded;
     }
 
     /// <summary>Seconds the clip lasts.</summary>
@@ -69,7 +69,7 @@ public sealed class AudioClip : EngineObject
             throw new ArgumentOutOfRangeException(nameof(lengthSamples), lengthSamples, "The clip is too long to hold in memory.");
         }
 
-        return new AudioClip(name, lengthSamples, channels, frequency, AudioClipLoadType.DecompressOnLoad, null, new float[lengthSamples * channels]);
+        return new AudioClip(name, lengthSamples, channels, frequency, AudioClipLoadType.DecompressOnLoad, null, new float[lengthSamples * channels], loaded: true);
     }
 
     /// <summary>
@@ -88,15 +88,7 @@ public sealed class AudioClip : EngineObject
 
         try
         {
-            using var decoder = AudioDecoding.Open(bytes);
-            if (decoder.TotalFrames * decoder.Channels > Array.MaxLength)
-            {
-                throw new InvalidDataException("it is too long to hold in memory.");
-            }
-
-            var frames = (int)decoder.TotalFrames;
-            var data = loadType == AudioClipLoadType.DecompressOnLoad ? ReadAll(decoder, frames) : null;
-            return new AudioClip(name, frames, decoder.Channels, decoder.Frequency, loadType, bytes, data);
+            return Build(name, bytes, _ => loadType, preload: true);
         }
         catch (InvalidDataException e)
         {
@@ -104,13 +96,22 @@ public sealed class AudioClip : EngineObject
         }
     }
 
+    /// <summary>
+    /// A clip of a resource or bundle file; any thread. Encoded files longer than
+    /// <see cref="StreamingThresholdSeconds"/> are streamed. Without <paramref name="preload"/> only the
+    /// header is read, and the samples wait for <see cref="LoadAudioData"/> or the first play.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The bytes are damaged, truncated or no audio format the engine reads.</exception>
+    internal static AudioClip DecodeAsset(byte[] bytes, bool preload) =>
+        Build("Clip", bytes, static d => d is not WavDecoder && d.TotalFrames > StreamingThresholdSeconds * d.Frequency ? AudioClipLoadType.Streaming : AudioClipLoadType.DecompressOnLoad, preload);
+
     /// <summary>Loads the sample data now if it is not loaded: decodes the clip, or for a streamed clip checks that it opens.</summary>
-    /// <returns>True when the data is loaded; false when it could not be decoded (<see cref="LoadState"/> is then <see cref="AudioDataLoadState.Failed"/> and the error is logged).</returns>
+    /// <returns>True when the data is loaded; false when it could not be decoded (<see cref="LoadState"/> is then <see cref="AudioDataLoadState.Failed"/> and the error is logged, once: the same bytes are not decoded again).</returns>
     public bool LoadAudioData()
     {
-        if (LoadState == AudioDataLoadState.Loaded)
+        if (LoadState is AudioDataLoadState.Loaded or AudioDataLoadState.Failed)
         {
-            return true;
+            return LoadState == AudioDataLoadState.Loaded;
         }
 
         LoadState = AudioDataLoadState.Loading;
@@ -192,6 +193,20 @@ public sealed class AudioClip : EngineObject
         }
 
         return copy;
+    }
+
+    private static AudioClip Build(string name, byte[] bytes, Func<IAudioDecoder, AudioClipLoadType> chooseLoadType, bool preload)
+    {
+        using var decoder = AudioDecoding.Open(bytes);
+        if (decoder.TotalFrames * decoder.Channels > Array.MaxLength)
+        {
+            throw new InvalidDataException("it is too long to hold in memory.");
+        }
+
+        var frames = (int)decoder.TotalFrames;
+        var loadType = chooseLoadType(decoder);
+        var data = preload && loadType == AudioClipLoadType.DecompressOnLoad ? ReadAll(decoder, frames) : null;
+        return new AudioClip(name, frames, decoder.Channels, decoder.Frequency, loadType, bytes, data, loaded: preload);
     }
 
     private static float[] ReadAll(IAudioDecoder decoder, int frames)

@@ -24,6 +24,7 @@ internal static class AudioMixer
     private static int _fadeRead;
     private static int _fadeEnd;
     private static Limiter _limiter;
+    private static GainRamp _outputGain = new() { Gain = 1f, Target = 1f };
     private static AudioDevice? _device;
     private static bool _deviceTried;
     private static bool _hookAdded;
@@ -115,9 +116,12 @@ internal static class AudioMixer
     public static void RunFramePass()
     {
         // A frame time held as a float is a hair off a whole number of output frames (1/50 s reads as
-        // 959.99998 frames); the tolerance keeps such steps whole, and the carry keeps the sum exact.
-        _frameCarry += Time.UnscaledDeltaTime * (double)AudioOutput.SampleRate;
-        var frames = (int)Math.Floor(_frameCarry + 1e-3);
+        // 959.99998 frames); such a step counts as the whole number, so that the hair does not pile up in
+        // the carry, which keeps only real fractions.
+        var exact = Time.UnscaledDeltaTime * (double)AudioOutput.SampleRate;
+        var nearest = Math.Round(exact);
+        _frameCarry += Math.Abs(exact - nearest) < 1e-3 ? nearest : exact;
+        var frames = (int)Math.Floor(_frameCarry);
         _frameCarry -= frames;
         if (frames <= 0 || (_count == 0 && _fadeEnd == 0 && WavFile is null && _device is null))
         {
@@ -171,13 +175,41 @@ internal static class AudioMixer
         }
 
         _limiter.Process(mix);
-        if (AudioOutput.Mute)
-        {
-            mix.Clear();
-        }
+        ApplyOutputMute(mix);
 
         WavFile?.Write(mix);
         _device?.Write(mix);
+    }
+
+    // Muting the output ramps like any other gain, so that switching it does not click either.
+    private static void ApplyOutputMute(Span<float> mix)
+    {
+        _outputGain.SetTarget(AudioOutput.Mute ? 0f : 1f);
+        if (_outputGain.Left <= 0)
+        {
+            if (_outputGain.Gain == 0f)
+            {
+                mix.Clear();
+            }
+
+            return;
+        }
+
+        var frames = _outputGain.RunLength(mix.Length / 2);
+        var g = _outputGain.Gain;
+        var d = _outputGain.CurrentStep;
+        for (var i = 0; i < frames; i++)
+        {
+            mix[2 * i] *= g;
+            mix[(2 * i) + 1] *= g;
+            g += d;
+        }
+
+        _outputGain.Consume(frames);
+        if (_outputGain.Gain == 0f)
+        {
+            mix[(frames * 2)..].Clear();
+        }
     }
 
     private static void TakeFades(Span<float> mix)
@@ -321,6 +353,7 @@ internal static class AudioMixer
         _fadeEnd = 0;
         FadeBuffer.AsSpan().Clear();
         _limiter = default;
+        _outputGain = new() { Gain = 1f, Target = 1f };
         _hookAdded = false;
     }
 }

@@ -1,3 +1,5 @@
+using System.Runtime.Intrinsics;
+
 namespace Lantern.Engine;
 
 /// <summary>The samples one voice reads: a clip's whole data, or the part of a stream a window holds.</summary>
@@ -84,6 +86,9 @@ internal struct GainRamp
 /// </summary>
 internal static class MixKernel
 {
+    private const double FixedOne = 4294967296.0;
+    private const float FixedFraction = 1f / 4294967296f;
+
     /// <summary>Why a render stopped before its frames were all mixed.</summary>
     public enum Stop
     {
@@ -156,56 +161,85 @@ internal static class MixKernel
         return done;
     }
 
-    private static void Copy(in VoiceView view, int index, Span<float> mix, int frames, float g, float d)
+    // The loops below run over taps the caller has checked to lie inside the data, so they index by
+    // pointer without a bounds check per sample; this is the hot path of the mix.
+    private static unsafe void Copy(in VoiceView view, int index, Span<float> mix, int frames, float g, float d)
     {
-        var data = view.Data;
-        if (view.Channels == 1)
+        fixed (float* data = view.Data)
+        fixed (float* target = mix)
         {
-            var source = data.AsSpan(index, frames);
-            for (var k = 0; k < source.Length; k++)
+            if (view.Channels == 1)
             {
-                var s = source[k] * g;
-                mix[2 * k] += s;
-                mix[(2 * k) + 1] += s;
+                var source = data + index;
+                for (var k = 0; k < frames; k++)
+                {
+                    var s = source[k] * g;
+                    target[2 * k] += s;
+                    target[(2 * k) + 1] += s;
+                    g += d;
+                }
+            }
+            else
+            {
+                var source = data + (2 * index);
+                for (var k = 0; k < frames; k++)
+                {
+                    target[2 * k] += source[2 * k] * g;
+                    target[(2 * k) + 1] += source[(2 * k) + 1] * g;
+                    g += d;
+                }
+            }
+        }
+    }
+
+    private static unsafe void CubicMono(float[] data, double local, double step, Span<float> mix, int frames, float g, float d)
+    {
+        fixed (float* source = data)
+        fixed (float* target = mix)
+        {
+            // Fixed point, 32 bits of fraction: cheaper per frame than a double and exact enough over a run.
+            var position = (long)(local * FixedOne);
+            var increment = (long)(step * FixedOne);
+            for (var k = 0; k < frames; k++)
+            {
+                var i = (int)(position >> 32);
+                var t = (uint)position * FixedFraction;
+                var p = source + i;
+                var s = Cubic(p[-1], p[0], p[1], p[2], t) * g;
+                target[2 * k] += s;
+                target[(2 * k) + 1] += s;
                 g += d;
+                position += increment;
             }
         }
-        else
+    }
+
+    // Per frame the four Catmull-Rom weights are worked out once; the two channels' taps, which lie
+    // next to each other, are then weighed as one vector: (p0 p1) by (w0 w0 w1 w1), (p2 p3) by (w2 w2 w3 w3).
+    private static unsafe void CubicStereo(float[] data, double local, double step, Span<float> mix, int frames, float g, float d)
+    {
+        fixed (float* source = data)
+        fixed (float* target = mix)
         {
-            var source = data.AsSpan(index * 2, frames * 2);
-            for (var k = 0; k < source.Length; k++)
+            var position = (long)(local * FixedOne);
+            var increment = (long)(step * FixedOne);
+            for (var k = 0; k < frames; k++)
             {
-                mix[k] += source[k] * g;
-                g += (k & 1) * d;
+                var i = (int)(position >> 32);
+                var t = (uint)position * FixedFraction;
+                var t2 = t * t;
+                var t3 = t2 * t;
+                var w0 = 0.5f * (-t + (2f * t2) - t3);
+                var w1 = 0.5f * (2f - (5f * t2) + (3f * t3));
+                var w2 = 0.5f * (t + (4f * t2) - (3f * t3));
+                var w3 = 0.5f * (t3 - t2);
+                var p = source + (2 * i);
+                var sum = (Vector128.Load(p - 2) * Vector128.Create(w0, w0, w1, w1)) + (Vector128.Load(p + 2) * Vector128.Create(w2, w2, w3, w3));
+                target[2 * k] += (sum.GetElement(0) + sum.GetElement(2)) * g;
+                target[(2 * k) + 1] += (sum.GetElement(1) + sum.GetElement(3)) * g;
+                g += d;
+                position += increment;
             }
-        }
-    }
-
-    private static void CubicMono(float[] data, double local, double step, Span<float> mix, int frames, float g, float d)
-    {
-        for (var k = 0; k < frames; k++)
-        {
-            var position = local + (k * step);
-            var i = (int)position;
-            var t = (float)(position - i);
-            var s = Cubic(data[i - 1], data[i], data[i + 1], data[i + 2], t) * g;
-            mix[2 * k] += s;
-            mix[(2 * k) + 1] += s;
-            g += d;
-        }
-    }
-
-    private static void CubicStereo(float[] data, double local, double step, Span<float> mix, int frames, float g, float d)
-    {
-        for (var k = 0; k < frames; k++)
-        {
-            var position = local + (k * step);
-            var i = (int)position;
-            var t = (float)(position - i);
-            var at = 2 * i;
-            mix[2 * k] += Cubic(data[at - 2], data[at], data[at + 2], data[at + 4], t) * g;
-            mix[(2 * k) + 1] += Cubic(data[at - 1], data[at + 1], data[at + 3], data[at + 5], t) * g;
-            g += d;
         }
     }
 

@@ -6,7 +6,6 @@ namespace Lantern.Engine;
 internal sealed class Mp3Decoder : IAudioDecoder
 {
     private readonly MpegFile _file;
-    private float[] _scratch = [];
 
     /// <exception cref="InvalidDataException">The bytes are not a readable MPEG audio stream.</exception>
     public Mp3Decoder(byte[] bytes)
@@ -39,24 +38,14 @@ internal sealed class Mp3Decoder : IAudioDecoder
     public int Read(Span<float> interleaved)
     {
         var whole = interleaved.Length / Channels * Channels;
-        if (_scratch.Length < whole)
-        {
-            _scratch = new float[whole];
-        }
-
-        int read;
         try
         {
-            read = _file.ReadSamples(_scratch, 0, whole);
+            return Math.Max(0, _file.ReadSamples(interleaved[..whole])) / Channels;
         }
         catch (Exception e) when (AudioDecoding.IsDecodeFault(e))
         {
             throw new InvalidDataException("its MP3 stream is damaged (" + e.Message + ").", e);
         }
-
-        var frames = Math.Max(0, read) / Channels;
-        _scratch.AsSpan(0, frames * Channels).CopyTo(interleaved);
-        return frames;
     }
 
     public void Seek(long frame)

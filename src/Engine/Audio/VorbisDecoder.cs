@@ -5,14 +5,16 @@ namespace Lantern.Engine;
 /// <summary>Ogg Vorbis through NVorbis, over the clip's encoded bytes.</summary>
 internal sealed class VorbisDecoder : IAudioDecoder
 {
-    private readonly VorbisReader _reader;
+    private readonly byte[] _bytes;
+    private VorbisReader _reader;
 
     /// <exception cref="InvalidDataException">The bytes are not a readable Ogg Vorbis stream.</exception>
     public VorbisDecoder(byte[] bytes)
     {
+        _bytes = bytes;
         try
         {
-            _reader = new VorbisReader(new MemoryStream(bytes, writable: false), closeOnDispose: true);
+            _reader = Open(bytes);
             if (_reader.Channels is < 1 or > 2)
             {
                 var channels = _reader.Channels;
@@ -53,11 +55,25 @@ internal sealed class VorbisDecoder : IAudioDecoder
         }
     }
 
+    /// <summary>
+    /// NVorbis's own seek fails on a reader that has not read its pages yet and can loop for ever after a
+    /// seek into the last page, so it is used only well before the end; otherwise the stream is opened
+    /// again and decoded up to the frame.
+    /// </summary>
     public void Seek(long frame)
     {
+        frame = Math.Clamp(frame, 0, TotalFrames);
         try
         {
-            _reader.SeekTo(Math.Clamp(frame, 0, TotalFrames), SeekOrigin.Begin);
+            if (frame > 0 && frame < TotalFrames - Frequency && _reader.SamplePosition > 0)
+            {
+                _reader.SeekTo(frame, SeekOrigin.Begin);
+                return;
+            }
+
+            _reader.Dispose();
+            _reader = Open(_bytes);
+            Skip(frame);
         }
         catch (Exception e) when (AudioDecoding.IsDecodeFault(e))
         {
@@ -66,4 +82,22 @@ internal sealed class VorbisDecoder : IAudioDecoder
     }
 
     public void Dispose() => _reader.Dispose();
+
+    private static VorbisReader Open(byte[] bytes) => new(new MemoryStream(bytes, writable: false), closeOnDispose: true);
+
+    private void Skip(long frames)
+    {
+        Span<float> scratch = stackalloc float[1024];
+        var whole = scratch.Length / Channels * Channels;
+        while (frames > 0)
+        {
+            var read = _reader.ReadSamples(scratch[..(int)Math.Min(whole, frames * Channels)]) / Channels;
+            if (read == 0)
+            {
+                return;
+            }
+
+            frames -= read;
+        }
+    }
 }

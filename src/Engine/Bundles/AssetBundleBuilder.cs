@@ -5,7 +5,7 @@ public static class AssetBundleBuilder
 {
     /// <summary>A bundle holding <paramref name="assets"/> in the given order.</summary>
     /// <exception cref="ArgumentException">A name is empty or repeated (names are compared regardless of case).</exception>
-    /// <exception cref="InvalidDataException">An image, template or clip asset's bytes are not of its kind; the message names it.</exception>
+    /// <exception cref="InvalidDataException">An image, template, animation clip or audio asset's bytes are not of its kind; the message names it.</exception>
     public static byte[] Build(string bundleName, IReadOnlyList<BundleAsset> assets)
     {
         ArgumentNullException.ThrowIfNull(assets);
@@ -17,7 +17,7 @@ public static class AssetBundleBuilder
             ArgumentNullException.ThrowIfNull(asset.Content);
             var kind = ResourceKind.ForFile(asset.FileName);
             var entryKind = EntryKindOf(kind);
-            if (entryKind is BundleEntryKind.Texture or BundleEntryKind.Template or BundleEntryKind.AnimationClip)
+            if (entryKind is BundleEntryKind.Texture or BundleEntryKind.Template or BundleEntryKind.AnimationClip or BundleEntryKind.AudioClip)
             {
                 // A bundle that cannot be decoded when loaded would fail far from where it was made.
                 kind.Decode(asset.Content, "'" + asset.Name + "' (" + asset.FileName + ")");
@@ -60,6 +60,7 @@ public static class AssetBundleBuilder
         : kind.AssetType == typeof(TextAsset) ? BundleEntryKind.Text
         : kind.AssetType == typeof(SceneObject) ? BundleEntryKind.Template
         : kind.AssetType == typeof(AnimationClip) ? BundleEntryKind.AnimationClip
+        : kind.AssetType == typeof(AudioClip) ? BundleEntryKind.AudioClip
         : throw new ArgumentException("Assets of type " + kind.AssetType.Name + " cannot be put into bundles yet.");
 
     private static byte[] Write(string bundleName, List<(string Name, BundleEntryKind Kind, byte[] Payload)> entries)

@@ -8,4 +8,5 @@ internal enum BundleEntryKind : byte
     Manifest = 3,
     Template = 4,
     AnimationClip = 5,
+    AudioClip = 6,
 }

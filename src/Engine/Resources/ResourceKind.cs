@@ -28,6 +28,7 @@ internal sealed class ResourceKind
         new(typeof(Texture2D), ImageExtensions, DecodeImage, static (payload, name) => CreateTexture(payload, name)),
         new(typeof(SceneObject), [SceneTemplates.Extension], SceneTemplates.Decode, SceneTemplates.Create),
         new(typeof(AnimationClip), [AnimationClipData.Extension], static bytes => AnimationClipFormat.Read(bytes), static (payload, name) => ((AnimationClipData)payload).ToClip(name)),
+        new(typeof(AudioClip), [".wav", ".ogg", ".mp3"], static bytes => AudioClip.DecodeAsset(bytes, preload: true), static (payload, name) => Named((AudioClip)payload, name)),
         new(typeof(TextAsset), null, static bytes => bytes, static (payload, name) => TextAsset.FromOwnedBytes((byte[])payload, name)),
     ];
 
@@ -85,6 +86,12 @@ internal sealed class ResourceKind
     public static ResourceKind? ForAssetType(Type assetType) => All.FirstOrDefault(k => k.AssetType == assetType);
 
     public EngineObject Create(object payload, string name) => _create(payload, name);
+
+    private static AudioClip Named(AudioClip clip, string name)
+    {
+        clip.Name = name;
+        return clip;
+    }
 
     private static object DecodeImage(byte[] bytes) => ImageCodec.Decode(bytes);
 

@@ -97,6 +97,22 @@ public sealed class AudioSourceTests : IDisposable
         Assert.Equal(0, AudioMixer.Count);
     }
 
+    [Fact]
+    public void DestroyedClip_StopsItsSource_WithoutAnError()
+    {
+        var source = NewSource();
+        source.Play();
+        _host.Step(2);
+        EngineObject.Destroy(source.Clip);
+        _host.Step(2);
+
+        Assert.False(source.IsPlaying);
+        Assert.Equal(0, AudioMixer.Count);
+        Assert.Empty(_host.Errors);
+        source.Play();
+        Assert.False(source.IsPlaying);
+    }
+
     [Theory]
     [InlineData(float.NaN)]
     [InlineData(0f)]
@@ -116,5 +132,30 @@ public sealed class AudioSourceTests : IDisposable
         AudioListener.Volume = -1f;
         Assert.Equal(1f, source.Volume);
         Assert.Equal(0f, AudioListener.Volume);
+    }
+
+    [Fact]
+    public void AudioPass_RunsAfterLateUpdate_SoASoundStartedThereMovesOnThatFrame()
+    {
+        var source = NewSource();
+        var starter = source.SceneObject.AddComponent<LateStarter>();
+        starter.Source = source;
+        _host.Step();
+
+        Assert.Equal(960, source.TimeSamples);
+        Assert.Equal(0, starter.SeenInLateUpdate);
+    }
+
+    private sealed class LateStarter : ScriptComponent
+    {
+        public AudioSource? Source { get; set; }
+
+        public int SeenInLateUpdate { get; private set; } = -1;
+
+        protected override void LateUpdate()
+        {
+            SeenInLateUpdate = Source!.TimeSamples;
+            Source.Play();
+        }
     }
 }
