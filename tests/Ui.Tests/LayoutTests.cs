@@ -191,6 +191,47 @@ public sealed class LayoutTests : UiFixture
     }
 
     [Fact]
+    public void ChildIndices_FollowEveryInsertRemoveMoveAndReorder()
+    {
+        var panel = Add(Root, new UiComponent(), 0, 0, 100, 100, "panel");
+        var other = Add(Root, new UiComponent(), 0, 0, 100, 100, "other");
+        var items = Enumerable.Range(0, 6).Select(i => Add(panel, new UiObject(), 0, 0, 1, 1, "n" + i)).ToArray();
+
+        void Check(params string[] names)
+        {
+            Assert.Equal(names, panel.Children.Select(x => x.Name));
+            for (var i = 0; i < panel.ChildCount; i++)
+            {
+                Assert.Equal(i, panel.GetChildIndex(panel.Children[i]));
+            }
+        }
+
+        Check("n0", "n1", "n2", "n3", "n4", "n5");
+        panel.RemoveChild(items[2]);
+        Assert.Equal(-1, panel.GetChildIndex(items[2]));
+        Check("n0", "n1", "n3", "n4", "n5");
+        panel.AddChildAt(items[2], 0);
+        Check("n2", "n0", "n1", "n3", "n4", "n5");
+
+        // Moved within its parent, to another one and back.
+        panel.AddChildAt(items[5], 1);
+        Check("n2", "n5", "n0", "n1", "n3", "n4");
+        other.AddChild(items[0]);
+        Assert.Equal(0, other.GetChildIndex(items[0]));
+        Assert.Equal(-1, panel.GetChildIndex(items[0]));
+        Check("n2", "n5", "n1", "n3", "n4");
+        items[1].SortingOrder = 3;
+        Check("n2", "n5", "n3", "n4", "n1");
+        panel.AddChildAt(items[0], 0);
+        items[0].SortingOrder = 3;
+        Check("n2", "n5", "n3", "n4", "n1", "n0");
+        items[4].Dispose();
+        Check("n2", "n5", "n3", "n1", "n0");
+        panel.RemoveChildren();
+        Check();
+    }
+
+    [Fact]
     public void HitTest_TopmostVisibleTouchable_CutByClipping()
     {
         var panel = Add(Root, new UiComponent { Clipping = true }, 100, 100, 200, 200, "panel");

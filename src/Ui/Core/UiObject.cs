@@ -45,6 +45,9 @@ public partial class UiObject
     /// <summary>The container holding this element, or null.</summary>
     public UiComponent? Parent { get; internal set; }
 
+    /// <summary>This element's place among its parent's children; kept by the parent, meaningless without one.</summary>
+    internal int ChildIndex { get; set; }
+
     /// <summary>The root this element is under, or null when it is not on the UI root.</summary>
     public UiRoot? Root
     {
