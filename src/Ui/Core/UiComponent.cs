@@ -12,6 +12,11 @@ public class UiComponent : UiObject
     private readonly List<UiObject> _children = [];
     private List<UiController>? _controllers;
 
+    public UiComponent()
+    {
+        ChildListOrNull = _children;
+    }
+
     public int ChildCount => _children.Count;
 
     /// <summary>The children in draw order, bottom first.</summary>

@@ -28,7 +28,8 @@ public partial class UiObject
     private bool _transformDirty = true;
     private bool _inverseDirty = true;
     private List<UiRelation>? _relations;
-    private List<UiRelation>? _dependents;
+    private UiDependent[] _dependents = [];
+    private int _dependentCount;
     private bool _applyingRelations;
     private Dictionary<string, EventBridge>? _events;
 
@@ -196,26 +197,38 @@ public partial class UiObject
             var m = ToRoot;
             if (m.M12 == 0 && m.M21 == 0)
             {
-                // Neither this element nor a parent turns it: the corners are the rectangle scaled and moved.
+                // Neither this element nor a parent turns it: the corners are the rectangle scaled and moved, and
+                // unless a scale flips it the first corner is the top left.
                 var x0 = m.M31;
                 var x1 = (_width * m.M11) + m.M31;
                 var y0 = m.M32;
                 var y1 = (_height * m.M22) + m.M32;
+                if (x0 <= x1 && y0 <= y1)
+                {
+                    return new RectangleF(x0, y0, x1 - x0, y1 - y0);
+                }
+
                 var l = MathF.Min(x0, x1);
                 var t = MathF.Min(y0, y1);
                 return new RectangleF(l, t, MathF.Max(x0, x1) - l, MathF.Max(y0, y1) - t);
             }
 
-            var a = Vector2.Transform(Vector2.Zero, m);
-            var b = Vector2.Transform(new Vector2(_width, 0), m);
-            var c = Vector2.Transform(new Vector2(0, _height), m);
-            var d = Vector2.Transform(new Vector2(_width, _height), m);
-            var left = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X));
-            var top = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y));
-            var right = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
-            var bottom = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
-            return new RectangleF(left, top, right - left, bottom - top);
+            return TurnedBounds(m);
         }
+    }
+
+    /// <summary>Bounds of the element's rectangle under a transform that turns it.</summary>
+    private RectangleF TurnedBounds(Matrix3x2 m)
+    {
+        var a = Vector2.Transform(Vector2.Zero, m);
+        var b = Vector2.Transform(new Vector2(_width, 0), m);
+        var c = Vector2.Transform(new Vector2(0, _height), m);
+        var d = Vector2.Transform(new Vector2(_width, _height), m);
+        var left = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X));
+        var top = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y));
+        var right = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
+        var bottom = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
+        return new RectangleF(left, top, right - left, bottom - top);
     }
 
     /// <summary>From this element's space to the root's (design pixels).</summary>
@@ -372,10 +385,11 @@ public partial class UiObject
     {
         Parent?.RemoveChild(this);
         Relations.Clear();
-        if (_dependents is not null)
+        for (var i = _dependentCount - 1; i >= 0; i--)
         {
-            foreach (var relation in _dependents.ToArray())
+            if (i < _dependentCount)
             {
+                var relation = _dependents[i].Relation;
                 relation.Owner.Relations.Remove(this, relation.Type);
             }
         }
@@ -428,9 +442,8 @@ public partial class UiObject
         }
 
         _transformDirty = true;
-        if (this is UiComponent container)
+        if (ChildListOrNull is { } children)
         {
-            var children = container.ChildList;
             for (var i = 0; i < children.Count; i++)
             {
                 children[i].MarkTransformDirty();
@@ -438,15 +451,40 @@ public partial class UiObject
         }
     }
 
-    internal void AddDependent(UiRelation relation) => (_dependents ??= []).Add(relation);
+    /// <summary>A container's children (its own list, not a copy); null for a leaf, so the hot walks need no type test.</summary>
+    internal List<UiObject>? ChildListOrNull { get; private protected init; }
 
-    internal void RemoveDependent(UiRelation relation) => _dependents?.Remove(relation);
+    internal void AddDependent(UiRelation relation)
+    {
+        if (_dependentCount == _dependents.Length)
+        {
+            Array.Resize(ref _dependents, Math.Max(4, _dependentCount * 2));
+        }
+
+        _dependents[_dependentCount++] = relation.AsDependent();
+    }
+
+    internal void RemoveDependent(UiRelation relation)
+    {
+        for (var i = 0; i < _dependentCount; i++)
+        {
+            if (_dependents[i].Relation == relation)
+            {
+                // In order: dependents follow a change in the order they were tied.
+                Array.Copy(_dependents, i + 1, _dependents, i, _dependentCount - i - 1);
+                _dependents[--_dependentCount] = default;
+                return;
+            }
+        }
+    }
 
     internal List<UiRelation> OwnRelations => _relations ??= [];
 
+    internal List<UiRelation>? OwnRelationsOrNull => _relations;
+
     private void NotifyDependents(float dx, float dy, float dw, float dh)
     {
-        if (_dependents is { Count: > 0 } && !_applyingRelations)
+        if (_dependentCount > 0 && !_applyingRelations)
         {
             PassOn(dx, dy, dw, dh);
         }
@@ -459,20 +497,87 @@ public partial class UiObject
         _applyingRelations = true;
         try
         {
-            // Indexed, not enumerated: a widget following a resize may add or remove relations to this element.
-            var dependents = _dependents!;
-            for (var i = 0; i < dependents.Count; i++)
+            // Indexed afresh each time: a widget following a resize may add or remove relations to this element.
+            for (var i = 0; i < _dependentCount; i++)
             {
-                var relation = dependents[i];
-                if (!relation.Owner._applyingRelations)
+                ref readonly var dependent = ref _dependents[i];
+                var owner = dependent.Owner;
+                if (!owner._applyingRelations)
                 {
-                    relation.TargetChanged(dx, dy, dw, dh);
+                    var mx = dependent.ToParent ? 0 : dx;
+                    var my = dependent.ToParent ? 0 : dy;
+                    owner.Follow(dependent.Type, mx, my, dw, dh);
                 }
             }
         }
         finally
         {
             _applyingRelations = false;
+        }
+    }
+
+    /// <summary>Follows a relation's target that moved by (dx, dy) and resized by (dw, dh).</summary>
+    private void Follow(RelationType type, float dx, float dy, float dw, float dh)
+    {
+        switch (type)
+        {
+            case RelationType.LeftLeft:
+            case RelationType.RightLeft:
+                MoveBy(dx, 0);
+                break;
+            case RelationType.LeftCenter:
+            case RelationType.CenterCenter:
+            case RelationType.RightCenter:
+                MoveBy(dx + (dw / 2), 0);
+                break;
+            case RelationType.LeftRight:
+            case RelationType.RightRight:
+                MoveBy(dx + dw, 0);
+                break;
+            case RelationType.TopTop:
+            case RelationType.BottomTop:
+                MoveBy(0, dy);
+                break;
+            case RelationType.TopMiddle:
+            case RelationType.MiddleMiddle:
+            case RelationType.BottomMiddle:
+                MoveBy(0, dy + (dh / 2));
+                break;
+            case RelationType.TopBottom:
+            case RelationType.BottomBottom:
+                MoveBy(0, dy + dh);
+                break;
+            case RelationType.Width:
+                SetSize(_width + dw, _height);
+                break;
+            case RelationType.Height:
+                SetSize(_width, _height + dh);
+                break;
+            case RelationType.Size:
+                SetSize(_width + dw, _height + dh);
+                break;
+            case RelationType.LeftExtLeft:
+                MoveBy(dx, 0);
+                SetSize(_width - dx, _height);
+                break;
+            case RelationType.RightExtRight:
+                SetSize(_width + dx + dw, _height);
+                break;
+            case RelationType.TopExtTop:
+                MoveBy(0, dy);
+                SetSize(_width, _height - dy);
+                break;
+            case RelationType.BottomExtBottom:
+                SetSize(_width, _height + dy + dh);
+                break;
+        }
+    }
+
+    private void MoveBy(float dx, float dy)
+    {
+        if (dx != 0 || dy != 0)
+        {
+            SetPosition(_x + dx, _y + dy);
         }
     }
 
