@@ -11,10 +11,7 @@ namespace Lantern.Ui;
 /// </summary>
 public partial class UiObject
 {
-    private float _x;
-    private float _y;
-    private float _width;
-    private float _height;
+    private Hot _hot = new() { ToRoot = Matrix3x2.Identity, TransformDirty = true, InverseDirty = true };
     private float _pivotX;
     private float _pivotY;
     private float _scaleX = 1;
@@ -23,14 +20,10 @@ public partial class UiObject
     private float _alpha = 1;
     private bool _visible = true;
     private int _sortingOrder;
-    private Matrix3x2 _toRoot = Matrix3x2.Identity;
     private Matrix3x2 _fromRoot = Matrix3x2.Identity;
-    private bool _transformDirty = true;
-    private bool _inverseDirty = true;
     private List<UiRelation>? _relations;
     private UiDependent[] _dependents = [];
     private int _dependentCount;
-    private bool _applyingRelations;
     private Dictionary<string, EventBridge>? _events;
 
     public UiObject()
@@ -69,37 +62,37 @@ public partial class UiObject
 
     public float X
     {
-        get => _x;
-        set => SetPosition(value, _y);
+        get => _hot.X;
+        set => SetPosition(value, _hot.Y);
     }
 
     public float Y
     {
-        get => _y;
-        set => SetPosition(_x, value);
+        get => _hot.Y;
+        set => SetPosition(_hot.X, value);
     }
 
     public Vector2 Position
     {
-        get => new(_x, _y);
+        get => new(_hot.X, _hot.Y);
         set => SetPosition(value.X, value.Y);
     }
 
     public float Width
     {
-        get => _width;
-        set => SetSize(value, _height);
+        get => _hot.Width;
+        set => SetSize(value, _hot.Height);
     }
 
     public float Height
     {
-        get => _height;
-        set => SetSize(_width, value);
+        get => _hot.Height;
+        set => SetSize(_hot.Width, value);
     }
 
     public Vector2 Size
     {
-        get => new(_width, _height);
+        get => new(_hot.Width, _hot.Height);
         set => SetSize(value.X, value.Y);
     }
 
@@ -143,6 +136,7 @@ public partial class UiObject
             if (value != _rotation)
             {
                 _rotation = value;
+                _hot.Turned = IsTurned();
                 MarkTransformDirty();
             }
         }
@@ -184,10 +178,10 @@ public partial class UiObject
     }
 
     /// <summary>The element's rectangle in its own space: (0, 0) to its size.</summary>
-    public RectangleF LocalRect => new(0, 0, _width, _height);
+    public RectangleF LocalRect => new(0, 0, _hot.Width, _hot.Height);
 
     /// <summary>Times the cached transform to the root was recomputed; what the dirty tracking saves shows here.</summary>
-    internal int LayoutCount { get; private set; }
+    internal int LayoutCount => _hot.LayoutCount;
 
     /// <summary>Bounds on the root of the element's rectangle, as drawn (scaled and turned).</summary>
     public RectangleF RootRect
@@ -200,9 +194,9 @@ public partial class UiObject
                 // Neither this element nor a parent turns it: the corners are the rectangle scaled and moved, and
                 // unless a scale flips it the first corner is the top left.
                 var x0 = m.M31;
-                var x1 = (_width * m.M11) + m.M31;
+                var x1 = (_hot.Width * m.M11) + m.M31;
                 var y0 = m.M32;
-                var y1 = (_height * m.M22) + m.M32;
+                var y1 = (_hot.Height * m.M22) + m.M32;
                 if (x0 <= x1 && y0 <= y1)
                 {
                     return new RectangleF(x0, y0, x1 - x0, y1 - y0);
@@ -221,9 +215,9 @@ public partial class UiObject
     private RectangleF TurnedBounds(Matrix3x2 m)
     {
         var a = Vector2.Transform(Vector2.Zero, m);
-        var b = Vector2.Transform(new Vector2(_width, 0), m);
-        var c = Vector2.Transform(new Vector2(0, _height), m);
-        var d = Vector2.Transform(new Vector2(_width, _height), m);
+        var b = Vector2.Transform(new Vector2(_hot.Width, 0), m);
+        var c = Vector2.Transform(new Vector2(0, _hot.Height), m);
+        var d = Vector2.Transform(new Vector2(_hot.Width, _hot.Height), m);
         var left = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X));
         var top = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y));
         var right = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
@@ -236,12 +230,12 @@ public partial class UiObject
     {
         get
         {
-            if (_transformDirty)
+            if (_hot.TransformDirty)
             {
                 UpdateTransform();
             }
 
-            return _toRoot;
+            return _hot.ToRoot;
         }
     }
 
@@ -250,15 +244,15 @@ public partial class UiObject
     {
         get
         {
-            if (_transformDirty)
+            if (_hot.TransformDirty)
             {
                 UpdateTransform();
             }
 
-            if (_inverseDirty)
+            if (_hot.InverseDirty)
             {
-                _fromRoot = Matrix3x2.Invert(_toRoot, out var inverse) ? inverse : new Matrix3x2(float.NaN, float.NaN, float.NaN, float.NaN, float.NaN, float.NaN);
-                _inverseDirty = false;
+                _fromRoot = Matrix3x2.Invert(_hot.ToRoot, out var inverse) ? inverse : new Matrix3x2(float.NaN, float.NaN, float.NaN, float.NaN, float.NaN, float.NaN);
+                _hot.InverseDirty = false;
             }
 
             return _fromRoot;
@@ -283,15 +277,15 @@ public partial class UiObject
     {
         CheckFinite(x, nameof(X));
         CheckFinite(y, nameof(Y));
-        var dx = x - _x;
-        var dy = y - _y;
+        var dx = x - _hot.X;
+        var dy = y - _hot.Y;
         if (dx == 0 && dy == 0)
         {
             return;
         }
 
-        _x = x;
-        _y = y;
+        _hot.X = x;
+        _hot.Y = y;
         MarkTransformDirty();
         NotifyDependents(dx, dy, 0, 0);
     }
@@ -302,18 +296,18 @@ public partial class UiObject
         CheckFinite(height, nameof(Height));
         width = MathF.Max(0, width);
         height = MathF.Max(0, height);
-        var dw = width - _width;
-        var dh = height - _height;
+        var dw = width - _hot.Width;
+        var dh = height - _hot.Height;
         if (dw == 0 && dh == 0)
         {
             return;
         }
 
-        _width = width;
-        _height = height;
+        _hot.Width = width;
+        _hot.Height = height;
 
         // The size moves the element (and so its children) only through a pivot it is scaled or turned about.
-        if ((_pivotX != 0 || _pivotY != 0) && (_rotation != 0 || _scaleX != 1 || _scaleY != 1))
+        if (_hot.Turned && (_pivotX != 0 || _pivotY != 0))
         {
             MarkTransformDirty();
         }
@@ -342,6 +336,7 @@ public partial class UiObject
         {
             _scaleX = x;
             _scaleY = y;
+            _hot.Turned = IsTurned();
             MarkTransformDirty();
         }
     }
@@ -426,7 +421,7 @@ public partial class UiObject
     }
 
     /// <summary>Whether a point in this element's space touches it; its rectangle unless a widget says otherwise.</summary>
-    internal virtual bool HitTestLocal(Vector2 local) => local.X >= 0 && local.Y >= 0 && local.X < _width && local.Y < _height;
+    internal virtual bool HitTestLocal(Vector2 local) => local.X >= 0 && local.Y >= 0 && local.X < _hot.Width && local.Y < _hot.Height;
 
     /// <summary>Called after the size changed, before relations to this element follow it.</summary>
     protected virtual void OnSizeChanged()
@@ -436,12 +431,12 @@ public partial class UiObject
     internal void MarkTransformDirty()
     {
         // A dirty element's children are dirty too, so the walk stops where it meets one.
-        if (_transformDirty)
+        if (_hot.TransformDirty)
         {
             return;
         }
 
-        _transformDirty = true;
+        _hot.TransformDirty = true;
         if (ChildListOrNull is { } children)
         {
             for (var i = 0; i < children.Count; i++)
@@ -484,7 +479,7 @@ public partial class UiObject
 
     private void NotifyDependents(float dx, float dy, float dw, float dh)
     {
-        if (_dependentCount > 0 && !_applyingRelations)
+        if (_dependentCount > 0 && !_hot.ApplyingRelations)
         {
             PassOn(dx, dy, dw, dh);
         }
@@ -494,7 +489,7 @@ public partial class UiObject
     {
         // A cycle of relations would follow itself for ever: an element whose change is being passed on does not
         // follow it back.
-        _applyingRelations = true;
+        _hot.ApplyingRelations = true;
         try
         {
             // Indexed afresh each time: a widget following a resize may add or remove relations to this element.
@@ -502,7 +497,7 @@ public partial class UiObject
             {
                 ref readonly var dependent = ref _dependents[i];
                 var owner = dependent.Owner;
-                if (!owner._applyingRelations)
+                if (!owner._hot.ApplyingRelations)
                 {
                     var mx = dependent.ToParent ? 0 : dx;
                     var my = dependent.ToParent ? 0 : dy;
@@ -512,7 +507,7 @@ public partial class UiObject
         }
         finally
         {
-            _applyingRelations = false;
+            _hot.ApplyingRelations = false;
         }
     }
 
@@ -548,27 +543,27 @@ public partial class UiObject
                 MoveBy(0, dy + dh);
                 break;
             case RelationType.Width:
-                SetSize(_width + dw, _height);
+                SetSize(_hot.Width + dw, _hot.Height);
                 break;
             case RelationType.Height:
-                SetSize(_width, _height + dh);
+                SetSize(_hot.Width, _hot.Height + dh);
                 break;
             case RelationType.Size:
-                SetSize(_width + dw, _height + dh);
+                SetSize(_hot.Width + dw, _hot.Height + dh);
                 break;
             case RelationType.LeftExtLeft:
                 MoveBy(dx, 0);
-                SetSize(_width - dx, _height);
+                SetSize(_hot.Width - dx, _hot.Height);
                 break;
             case RelationType.RightExtRight:
-                SetSize(_width + dx + dw, _height);
+                SetSize(_hot.Width + dx + dw, _hot.Height);
                 break;
             case RelationType.TopExtTop:
                 MoveBy(0, dy);
-                SetSize(_width, _height - dy);
+                SetSize(_hot.Width, _hot.Height - dy);
                 break;
             case RelationType.BottomExtBottom:
-                SetSize(_width, _height + dy + dh);
+                SetSize(_hot.Width, _hot.Height + dy + dh);
                 break;
         }
     }
@@ -577,51 +572,47 @@ public partial class UiObject
     {
         if (dx != 0 || dy != 0)
         {
-            SetPosition(_x + dx, _y + dy);
+            SetPosition(_hot.X + dx, _hot.Y + dy);
         }
     }
 
     private void UpdateTransform()
     {
-        if (this is UiRoot)
-        {
-            _toRoot = Matrix3x2.Identity;
-        }
-        else if (_rotation == 0 && _scaleX == 1 && _scaleY == 1)
+        var parent = Parent;
+        if (parent is not null && !_hot.Turned)
         {
             // Unturned and unscaled, the element's transform is a move: the parent's with its origin shifted.
-            if (Parent is { } parent)
-            {
-                var p = parent.ToRoot;
-                p.M31 += (_x * p.M11) + (_y * p.M21);
-                p.M32 += (_x * p.M12) + (_y * p.M22);
-                _toRoot = p;
-            }
-            else
-            {
-                _toRoot = Matrix3x2.CreateTranslation(_x, _y);
-            }
+            var p = parent.ToRoot;
+            p.M31 += (_hot.X * p.M11) + (_hot.Y * p.M21);
+            p.M32 += (_hot.X * p.M12) + (_hot.Y * p.M22);
+            _hot.ToRoot = p;
+        }
+        else if (this is UiRoot)
+        {
+            _hot.ToRoot = Matrix3x2.Identity;
         }
         else
         {
-            _toRoot = TurnedToRoot();
+            _hot.ToRoot = _hot.Turned ? TurnedToRoot() : Matrix3x2.CreateTranslation(_hot.X, _hot.Y);
         }
 
         // The inverse is worked out when asked for: most layouts only map out of the element.
-        _inverseDirty = true;
-        _transformDirty = false;
-        LayoutCount++;
+        _hot.InverseDirty = true;
+        _hot.TransformDirty = false;
+        _hot.LayoutCount++;
     }
 
     private Matrix3x2 TurnedToRoot()
     {
-        var pivot = new Vector2(_pivotX * _width, _pivotY * _height);
+        var pivot = new Vector2(_pivotX * _hot.Width, _pivotY * _hot.Height);
         var local = Matrix3x2.CreateTranslation(-pivot)
             * Matrix3x2.CreateScale(_scaleX, _scaleY)
             * Matrix3x2.CreateRotation(_rotation * (MathF.PI / 180))
-            * Matrix3x2.CreateTranslation(pivot + new Vector2(_x, _y));
+            * Matrix3x2.CreateTranslation(pivot + new Vector2(_hot.X, _hot.Y));
         return Parent is { } parent ? local * parent.ToRoot : local;
     }
+
+    private bool IsTurned() => _rotation != 0 || _scaleX != 1 || _scaleY != 1;
 
     private static void CheckFinite(float value, string name)
     {
@@ -634,4 +625,26 @@ public partial class UiObject
     // Apart, so that the check above stays small enough to be inlined into every setter.
     private static void ThrowNotFinite(float value, string name) =>
         throw new ArgumentOutOfRangeException(name, name + " must be a finite number, got " + value + ".");
+
+    /// <summary>
+    /// What a relayout reads and writes on every element, kept side by side so that a pass over many elements
+    /// touches as few cache lines of each as it can.
+    /// </summary>
+    private struct Hot
+    {
+        public Matrix3x2 ToRoot;
+        public float X;
+        public float Y;
+        public float Width;
+        public float Height;
+        public bool TransformDirty;
+        public bool InverseDirty;
+        public bool ApplyingRelations;
+
+        /// <summary>Rotated or scaled: the transform is more than a move.</summary>
+        public bool Turned;
+
+        /// <summary>Times <see cref="ToRoot"/> was recomputed.</summary>
+        public int LayoutCount;
+    }
 }
