@@ -191,6 +191,41 @@ public sealed class LayoutTests : UiFixture
     }
 
     [Fact]
+    public void MovedLeaves_LandWhereAFreshLayoutPutsThem_InTurnedScaledAndMovingParents()
+    {
+        // Two like trees: one moved step by step after its transforms were used, the other placed once at the end.
+        (UiComponent Outer, UiComponent Inner, UiObject Leaf) Tree(float x)
+        {
+            var outer = Add(Root, new UiComponent(), x, 40, 300, 300, "outer");
+            var inner = Add(outer, new UiComponent(), 30, 20, 200, 200, "inner");
+            inner.SetPivot(0.5f, 0.5f);
+            inner.SetScale(1.5f, 0.5f);
+            inner.Rotation = 30;
+            return (outer, inner, Add(inner, new UiObject(), 10, 10, 40, 20, "leaf"));
+        }
+
+        var moved = Tree(100);
+        var placed = Tree(100);
+        _ = moved.Leaf.RootRect;
+        (float X, float Y, float OuterX)[] steps = [(15, 12, 100), (-7.5f, 80, 100), (33, 4, 140), (33, 9, 140), (0.1f, 0.2f, 95)];
+        foreach (var (x, y, outerX) in steps)
+        {
+            moved.Outer.X = outerX;
+            moved.Leaf.SetPosition(x, y);
+            moved.Leaf.SetPosition(x + 1, y);
+            _ = moved.Leaf.RootRect;
+            moved.Leaf.SetPosition(x, y);
+
+            placed.Outer.X = outerX;
+            placed.Leaf.SetPosition(x, y);
+            placed.Inner.MarkTransformDirty();
+            Assert.Equal(placed.Leaf.RootRect, moved.Leaf.RootRect);
+            Assert.Equal(placed.Leaf.LocalToRoot(new Vector2(3, 4)), moved.Leaf.LocalToRoot(new Vector2(3, 4)));
+            Assert.Equal(placed.Leaf.RootToLocal(new Vector2(200, 200)), moved.Leaf.RootToLocal(new Vector2(200, 200)));
+        }
+    }
+
+    [Fact]
     public void ChildIndices_FollowEveryInsertRemoveMoveAndReorder()
     {
         var panel = Add(Root, new UiComponent(), 0, 0, 100, 100, "panel");

@@ -286,7 +286,17 @@ public partial class UiObject
 
         _hot.X = x;
         _hot.Y = y;
-        MarkTransformDirty();
+        if (!_hot.TransformDirty && !_hot.Turned && ChildListOrNull is null && Parent is { _hot.TransformDirty: false } parent)
+        {
+            // A moved leaf in an up-to-date parent takes its new place on the root at once: that costs what marking
+            // it would, and saves working it out again at the next use.
+            MoveTransform(parent);
+        }
+        else
+        {
+            MarkTransformDirty();
+        }
+
         NotifyDependents(dx, dy, 0, 0);
     }
 
@@ -599,6 +609,16 @@ public partial class UiObject
         // The inverse is worked out when asked for: most layouts only map out of the element.
         _hot.InverseDirty = true;
         _hot.TransformDirty = false;
+        _hot.LayoutCount++;
+    }
+
+    /// <summary>An unturned element's transform after a move, as <see cref="UpdateTransform"/> works it out; its parent's is up to date and its own was.</summary>
+    private void MoveTransform(UiObject parent)
+    {
+        ref readonly var p = ref parent._hot.ToRoot;
+        _hot.ToRoot.M31 = p.M31 + ((_hot.X * p.M11) + (_hot.Y * p.M21));
+        _hot.ToRoot.M32 = p.M32 + ((_hot.X * p.M12) + (_hot.Y * p.M22));
+        _hot.InverseDirty = true;
         _hot.LayoutCount++;
     }
 
