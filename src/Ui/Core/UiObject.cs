@@ -23,7 +23,6 @@ public partial class UiObject
     private Matrix3x2 _fromRoot = Matrix3x2.Identity;
     private List<UiRelation>? _relations;
     private UiDependent[] _dependents = [];
-    private int _dependentCount;
     private Dictionary<string, EventBridge>? _events;
 
     public UiObject()
@@ -37,7 +36,11 @@ public partial class UiObject
     public object? Data { get; set; }
 
     /// <summary>The container holding this element, or null.</summary>
-    public UiComponent? Parent { get; internal set; }
+    public UiComponent? Parent
+    {
+        get => _hot.Parent;
+        internal set => _hot.Parent = value;
+    }
 
     /// <summary>This element's place among its parent's children; kept by the parent, meaningless without one.</summary>
     internal int ChildIndex { get; set; }
@@ -390,9 +393,9 @@ public partial class UiObject
     {
         Parent?.RemoveChild(this);
         Relations.Clear();
-        for (var i = _dependentCount - 1; i >= 0; i--)
+        for (var i = _hot.DependentCount - 1; i >= 0; i--)
         {
-            if (i < _dependentCount)
+            if (i < _hot.DependentCount)
             {
                 var relation = _dependents[i].Relation;
                 relation.Owner.Relations.Remove(this, relation.Type);
@@ -457,27 +460,31 @@ public partial class UiObject
     }
 
     /// <summary>A container's children (its own list, not a copy); null for a leaf, so the hot walks need no type test.</summary>
-    internal List<UiObject>? ChildListOrNull { get; private protected init; }
+    internal List<UiObject>? ChildListOrNull
+    {
+        get => _hot.Children;
+        private protected init => _hot.Children = value;
+    }
 
     internal void AddDependent(UiRelation relation)
     {
-        if (_dependentCount == _dependents.Length)
+        if (_hot.DependentCount == _dependents.Length)
         {
-            Array.Resize(ref _dependents, Math.Max(4, _dependentCount * 2));
+            Array.Resize(ref _dependents, Math.Max(4, _hot.DependentCount * 2));
         }
 
-        _dependents[_dependentCount++] = relation.AsDependent();
+        _dependents[_hot.DependentCount++] = relation.AsDependent();
     }
 
     internal void RemoveDependent(UiRelation relation)
     {
-        for (var i = 0; i < _dependentCount; i++)
+        for (var i = 0; i < _hot.DependentCount; i++)
         {
             if (_dependents[i].Relation == relation)
             {
                 // In order: dependents follow a change in the order they were tied.
-                Array.Copy(_dependents, i + 1, _dependents, i, _dependentCount - i - 1);
-                _dependents[--_dependentCount] = default;
+                Array.Copy(_dependents, i + 1, _dependents, i, _hot.DependentCount - i - 1);
+                _dependents[--_hot.DependentCount] = default;
                 return;
             }
         }
@@ -489,7 +496,7 @@ public partial class UiObject
 
     private void NotifyDependents(float dx, float dy, float dw, float dh)
     {
-        if (_dependentCount > 0 && !_hot.ApplyingRelations)
+        if (_hot.DependentCount > 0 && !_hot.ApplyingRelations)
         {
             PassOn(dx, dy, dw, dh);
         }
@@ -503,7 +510,7 @@ public partial class UiObject
         try
         {
             // Indexed afresh each time: a widget following a resize may add or remove relations to this element.
-            for (var i = 0; i < _dependentCount; i++)
+            for (var i = 0; i < _hot.DependentCount; i++)
             {
                 ref readonly var dependent = ref _dependents[i];
                 var owner = dependent.Owner;
@@ -652,6 +659,8 @@ public partial class UiObject
     /// </summary>
     private struct Hot
     {
+        public UiComponent? Parent;
+        public List<UiObject>? Children;
         public Matrix3x2 ToRoot;
         public float X;
         public float Y;
@@ -666,5 +675,8 @@ public partial class UiObject
 
         /// <summary>Times <see cref="ToRoot"/> was recomputed.</summary>
         public int LayoutCount;
+
+        /// <summary>Relations that follow this element.</summary>
+        public int DependentCount;
     }
 }
