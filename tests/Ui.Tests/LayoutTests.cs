@@ -72,6 +72,49 @@ public sealed class LayoutTests : UiFixture
         Assert.Equal(new RectangleF(x, y, width, height), new RectangleF(child.X, child.Y, child.Width, child.Height));
     }
 
+    public static TheoryData<RelationType, float, float, float, float> SiblingRelations => new()
+    {
+        // A 100x50 element at (20, 30) beside a sibling that moves by (10, 6), then grows by (40, 20).
+        { RelationType.LeftLeft, 30, 30, 100, 50 },
+        { RelationType.RightLeft, 30, 30, 100, 50 },
+        { RelationType.LeftCenter, 50, 30, 100, 50 },
+        { RelationType.CenterCenter, 50, 30, 100, 50 },
+        { RelationType.RightCenter, 50, 30, 100, 50 },
+        { RelationType.LeftRight, 70, 30, 100, 50 },
+        { RelationType.RightRight, 70, 30, 100, 50 },
+        { RelationType.TopTop, 20, 36, 100, 50 },
+        { RelationType.BottomTop, 20, 36, 100, 50 },
+        { RelationType.TopMiddle, 20, 46, 100, 50 },
+        { RelationType.MiddleMiddle, 20, 46, 100, 50 },
+        { RelationType.BottomMiddle, 20, 46, 100, 50 },
+        { RelationType.TopBottom, 20, 56, 100, 50 },
+        { RelationType.BottomBottom, 20, 56, 100, 50 },
+        { RelationType.Width, 20, 30, 140, 50 },
+        { RelationType.Height, 20, 30, 100, 70 },
+        { RelationType.Size, 20, 30, 140, 70 },
+        { RelationType.LeftExtLeft, 30, 30, 90, 50 },
+        { RelationType.RightExtRight, 20, 30, 150, 50 },
+        { RelationType.TopExtTop, 20, 36, 100, 44 },
+        { RelationType.BottomExtBottom, 20, 30, 100, 76 },
+    };
+
+    [Theory]
+    [MemberData(nameof(SiblingRelations))]
+    public void RelationToSibling_FollowsItsMoveAndResize(RelationType type, float x, float y, float width, float height)
+    {
+        var parent = Add(Root, new UiComponent(), 0, 0, 400, 300, "parent");
+        var sibling = Add(parent, new UiObject(), 200, 100, 80, 40, "sibling");
+        var element = Add(parent, new UiObject(), 20, 30, 100, 50, "element");
+        element.AddRelation(sibling, type);
+        _ = element.RootRect;
+
+        sibling.SetPosition(210, 106);
+        sibling.SetSize(120, 60);
+
+        Assert.Equal(new RectangleF(x, y, width, height), new RectangleF(element.X, element.Y, element.Width, element.Height));
+        Assert.Equal(new RectangleF(x, y, width, height), element.RootRect);
+    }
+
     [Fact]
     public void RelationToSibling_FollowsItsMovesAndResizes_AndChainsOn()
     {
@@ -131,6 +174,8 @@ public sealed class LayoutTests : UiFixture
         Assert.Throws<ArgumentException>(() => inner.AddRelation(inner, RelationType.LeftLeft));
         Assert.Throws<ArgumentException>(() => panel.AddChild(Root));
         Assert.Throws<ArgumentOutOfRangeException>(() => inner.X = float.NaN);
+        Assert.Throws<ArgumentOutOfRangeException>(() => inner.AddRelation(panel, (RelationType)99));
+        Assert.Equal(0, inner.Relations.Count);
     }
 
     [Fact]
