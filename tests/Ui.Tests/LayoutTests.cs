@@ -72,6 +72,49 @@ public sealed class LayoutTests : UiFixture
         Assert.Equal(new RectangleF(x, y, width, height), new RectangleF(child.X, child.Y, child.Width, child.Height));
     }
 
+    public static TheoryData<RelationType, float, float, float, float> SiblingRelations => new()
+    {
+        // A 100x50 element at (20, 30) beside a sibling that moves by (10, 6), then grows by (40, 20).
+        { RelationType.LeftLeft, 30, 30, 100, 50 },
+        { RelationType.RightLeft, 30, 30, 100, 50 },
+        { RelationType.LeftCenter, 50, 30, 100, 50 },
+        { RelationType.CenterCenter, 50, 30, 100, 50 },
+        { RelationType.RightCenter, 50, 30, 100, 50 },
+        { RelationType.LeftRight, 70, 30, 100, 50 },
+        { RelationType.RightRight, 70, 30, 100, 50 },
+        { RelationType.TopTop, 20, 36, 100, 50 },
+        { RelationType.BottomTop, 20, 36, 100, 50 },
+        { RelationType.TopMiddle, 20, 46, 100, 50 },
+        { RelationType.MiddleMiddle, 20, 46, 100, 50 },
+        { RelationType.BottomMiddle, 20, 46, 100, 50 },
+        { RelationType.TopBottom, 20, 56, 100, 50 },
+        { RelationType.BottomBottom, 20, 56, 100, 50 },
+        { RelationType.Width, 20, 30, 140, 50 },
+        { RelationType.Height, 20, 30, 100, 70 },
+        { RelationType.Size, 20, 30, 140, 70 },
+        { RelationType.LeftExtLeft, 30, 30, 90, 50 },
+        { RelationType.RightExtRight, 20, 30, 150, 50 },
+        { RelationType.TopExtTop, 20, 36, 100, 44 },
+        { RelationType.BottomExtBottom, 20, 30, 100, 76 },
+    };
+
+    [Theory]
+    [MemberData(nameof(SiblingRelations))]
+    public void RelationToSibling_FollowsItsMoveAndResize(RelationType type, float x, float y, float width, float height)
+    {
+        var parent = Add(Root, new UiComponent(), 0, 0, 400, 300, "parent");
+        var sibling = Add(parent, new UiObject(), 200, 100, 80, 40, "sibling");
+        var element = Add(parent, new UiObject(), 20, 30, 100, 50, "element");
+        element.AddRelation(sibling, type);
+        _ = element.RootRect;
+
+        sibling.SetPosition(210, 106);
+        sibling.SetSize(120, 60);
+
+        Assert.Equal(new RectangleF(x, y, width, height), new RectangleF(element.X, element.Y, element.Width, element.Height));
+        Assert.Equal(new RectangleF(x, y, width, height), element.RootRect);
+    }
+
     [Fact]
     public void RelationToSibling_FollowsItsMovesAndResizes_AndChainsOn()
     {
@@ -131,6 +174,8 @@ public sealed class LayoutTests : UiFixture
         Assert.Throws<ArgumentException>(() => inner.AddRelation(inner, RelationType.LeftLeft));
         Assert.Throws<ArgumentException>(() => panel.AddChild(Root));
         Assert.Throws<ArgumentOutOfRangeException>(() => inner.X = float.NaN);
+        Assert.Throws<ArgumentOutOfRangeException>(() => inner.AddRelation(panel, (RelationType)99));
+        Assert.Equal(0, inner.Relations.Count);
     }
 
     [Fact]
@@ -188,6 +233,82 @@ public sealed class LayoutTests : UiFixture
         Assert.Equal(["b", "c", "a"], Root.Children.Select(x => x.Name));
         b.SortingOrder = 6;
         Assert.Equal(["c", "a", "b"], Root.Children.Select(x => x.Name));
+    }
+
+    [Fact]
+    public void MovedLeaves_LandWhereAFreshLayoutPutsThem_InTurnedScaledAndMovingParents()
+    {
+        // Two like trees: one moved step by step after its transforms were used, the other placed once at the end.
+        (UiComponent Outer, UiComponent Inner, UiObject Leaf) Tree(float x)
+        {
+            var outer = Add(Root, new UiComponent(), x, 40, 300, 300, "outer");
+            var inner = Add(outer, new UiComponent(), 30, 20, 200, 200, "inner");
+            inner.SetPivot(0.5f, 0.5f);
+            inner.SetScale(1.5f, 0.5f);
+            inner.Rotation = 30;
+            return (outer, inner, Add(inner, new UiObject(), 10, 10, 40, 20, "leaf"));
+        }
+
+        var moved = Tree(100);
+        var placed = Tree(100);
+        _ = moved.Leaf.RootRect;
+        (float X, float Y, float OuterX)[] steps = [(15, 12, 100), (-7.5f, 80, 100), (33, 4, 140), (33, 9, 140), (0.1f, 0.2f, 95)];
+        foreach (var (x, y, outerX) in steps)
+        {
+            moved.Outer.X = outerX;
+            moved.Leaf.SetPosition(x, y);
+            moved.Leaf.SetPosition(x + 1, y);
+            _ = moved.Leaf.RootRect;
+            moved.Leaf.SetPosition(x, y);
+
+            placed.Outer.X = outerX;
+            placed.Leaf.SetPosition(x, y);
+            placed.Inner.MarkTransformDirty();
+            Assert.Equal(placed.Leaf.RootRect, moved.Leaf.RootRect);
+            Assert.Equal(placed.Leaf.LocalToRoot(new Vector2(3, 4)), moved.Leaf.LocalToRoot(new Vector2(3, 4)));
+            Assert.Equal(placed.Leaf.RootToLocal(new Vector2(200, 200)), moved.Leaf.RootToLocal(new Vector2(200, 200)));
+        }
+    }
+
+    [Fact]
+    public void ChildIndices_FollowEveryInsertRemoveMoveAndReorder()
+    {
+        var panel = Add(Root, new UiComponent(), 0, 0, 100, 100, "panel");
+        var other = Add(Root, new UiComponent(), 0, 0, 100, 100, "other");
+        var items = Enumerable.Range(0, 6).Select(i => Add(panel, new UiObject(), 0, 0, 1, 1, "n" + i)).ToArray();
+
+        void Check(params string[] names)
+        {
+            Assert.Equal(names, panel.Children.Select(x => x.Name));
+            for (var i = 0; i < panel.ChildCount; i++)
+            {
+                Assert.Equal(i, panel.GetChildIndex(panel.Children[i]));
+            }
+        }
+
+        Check("n0", "n1", "n2", "n3", "n4", "n5");
+        panel.RemoveChild(items[2]);
+        Assert.Equal(-1, panel.GetChildIndex(items[2]));
+        Check("n0", "n1", "n3", "n4", "n5");
+        panel.AddChildAt(items[2], 0);
+        Check("n2", "n0", "n1", "n3", "n4", "n5");
+
+        // Moved within its parent, to another one and back.
+        panel.AddChildAt(items[5], 1);
+        Check("n2", "n5", "n0", "n1", "n3", "n4");
+        other.AddChild(items[0]);
+        Assert.Equal(0, other.GetChildIndex(items[0]));
+        Assert.Equal(-1, panel.GetChildIndex(items[0]));
+        Check("n2", "n5", "n1", "n3", "n4");
+        items[1].SortingOrder = 3;
+        Check("n2", "n5", "n3", "n4", "n1");
+        panel.AddChildAt(items[0], 0);
+        items[0].SortingOrder = 3;
+        Check("n2", "n5", "n3", "n4", "n1", "n0");
+        items[4].Dispose();
+        Check("n2", "n5", "n3", "n1", "n0");
+        panel.RemoveChildren();
+        Check();
     }
 
     [Fact]

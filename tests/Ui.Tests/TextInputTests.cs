@@ -166,6 +166,108 @@ public sealed class TextInputTests : UiFixture
         Assert.InRange(input.Text.Length, 0, 10);
     }
 
+    [Fact]
+    public void Undo_TakesBackTypingAndErasingRunsAsSteps_RedoMakesThemAgain()
+    {
+        var input = NewInput(0, 0, 300, 40);
+        input.RequestFocus();
+
+        // Typing over several frames is one run; moving the caret ends it.
+        Type("hel");
+        Type("lo");
+        Press(Key.Left);
+        Type("X");
+        Press(Key.End);
+        Press(Key.Backspace);
+        Press(Key.Backspace);
+        Assert.Equal("hell", input.Text);
+        _log.Clear();
+
+        Press(Key.Z, Key.LeftControl);
+        Assert.Equal(("hellXo", 6), (input.Text, input.CaretPosition));
+        Press(Key.Z, Key.LeftControl);
+        Assert.Equal(("hello", 4), (input.Text, input.CaretPosition));
+        Press(Key.Z, Key.LeftControl);
+        Assert.Equal(("", 0), (input.Text, input.CaretPosition));
+        Assert.False(input.CanUndo);
+        Press(Key.Z, Key.LeftControl);
+        Assert.Equal(3, _log.Count(e => e == "changed"));
+
+        // Ctrl+Y and Ctrl+Shift+Z both redo.
+        Press(Key.Y, Key.LeftControl);
+        Assert.Equal(("hello", 5), (input.Text, input.CaretPosition));
+        ScriptedInput.KeyDown(Key.LeftControl);
+        ScriptedInput.KeyDown(Key.LeftShift);
+        Press(Key.Z);
+        ScriptedInput.KeyUp(Key.LeftShift);
+        ScriptedInput.KeyUp(Key.LeftControl);
+        Host.Step();
+        Assert.Equal(("hellXo", 5), (input.Text, input.CaretPosition));
+
+        // A new edit drops what could be redone.
+        Type("!");
+        Assert.False(input.CanRedo);
+        Press(Key.Y, Key.LeftControl);
+        Assert.Equal("hellX!o", input.Text);
+        Assert.Empty(Host.Errors);
+    }
+
+    [Fact]
+    public void Undo_RestoresReplacedSelectionsAndPastes_AndForgetsTextSetFromCode()
+    {
+        var input = NewInput(0, 0, 300, 40);
+        input.RequestFocus();
+        input.Text = "one two";
+        Assert.False(input.CanUndo);
+
+        // Typing over a selection, then Delete forward as a run, each undone with the selection it had.
+        input.Select(4, 7);
+        Type("six");
+        input.CaretPosition = 0;
+        Press(Key.Delete);
+        Press(Key.Delete);
+        Assert.Equal("e six", input.Text);
+        Platform.ClipboardText = "pasted ";
+        Press(Key.V, Key.LeftControl);
+        Assert.Equal("pasted e six", input.Text);
+
+        Assert.True(input.Undo());
+        Assert.Equal("e six", input.Text);
+        Assert.True(input.Undo());
+        Assert.Equal(("one six", 0), (input.Text, input.CaretPosition));
+        Assert.True(input.Undo());
+        Assert.Equal(("one two", "two"), (input.Text, input.SelectedText));
+
+        // Read-only inputs keep their text; code that sets the text starts a new history.
+        input.Editable = false;
+        Assert.False(input.Redo());
+        input.Editable = true;
+        Assert.True(input.Redo());
+        input.Text = "fresh";
+        Assert.False(input.CanUndo || input.CanRedo);
+        Press(Key.Z, Key.LeftControl);
+        Assert.Equal("fresh", input.Text);
+    }
+
+    [Fact]
+    public void Undo_KeepsAtMostTheLimitOfSteps()
+    {
+        var input = NewInput(0, 0, 300, 40);
+        input.RequestFocus();
+        for (var i = 0; i < UiTextInput.UndoLimit + 5; i++)
+        {
+            input.ReplaceSelection("a");
+        }
+
+        var undone = 0;
+        while (input.Undo())
+        {
+            undone++;
+        }
+
+        Assert.Equal((UiTextInput.UndoLimit, new string('a', 5)), (undone, input.Text));
+    }
+
     private UiTextInput NewInput(float x, float y, float width, float height)
     {
         var input = Add(Root, new UiTextInput(_boxes) { FontSize = 20 }, x, y, width, height, "input");

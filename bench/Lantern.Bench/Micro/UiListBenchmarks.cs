@@ -118,7 +118,9 @@ public class UiListScrollBenchmarks
 
 /// <summary>
 /// Opening a list of 10,000 items (made, filled in and shown for one frame, then disposed): the virtual list
-/// beside the plain one (the baseline), which makes and fills every item.
+/// beside the plain one (the baseline), which makes, fills in and lays out every item, each added to the list's
+/// content and taken off again at the end, so the baseline also shows what building and disposing a large
+/// container costs.
 /// </summary>
 [MicroGroup("uilistopen", "opening a list of 10,000 items: virtual against plain")]
 [MemoryDiagnoser]

@@ -12,6 +12,11 @@ public class UiComponent : UiObject
     private readonly List<UiObject> _children = [];
     private List<UiController>? _controllers;
 
+    public UiComponent()
+    {
+        ChildListOrNull = _children;
+    }
+
     public int ChildCount => _children.Count;
 
     /// <summary>The children in draw order, bottom first.</summary>
@@ -50,7 +55,7 @@ public class UiComponent : UiObject
 
         if (child.Parent == this)
         {
-            _children.Remove(child);
+            RemoveAt(child.ChildIndex);
         }
         else
         {
@@ -59,7 +64,7 @@ public class UiComponent : UiObject
         }
 
         index = Math.Clamp(index, 0, _children.Count);
-        _children.Insert(index, child);
+        InsertAt(index, child);
         Reorder(child);
         child.MarkTransformDirty();
         return child;
@@ -74,7 +79,7 @@ public class UiComponent : UiObject
             return;
         }
 
-        _children.Remove(child);
+        RemoveAt(child.ChildIndex);
         child.Parent = null;
         child.Relations.Clear();
         child.MarkTransformDirty();
@@ -101,7 +106,7 @@ public class UiComponent : UiObject
         return null;
     }
 
-    public int GetChildIndex(UiObject child) => _children.IndexOf(child);
+    public int GetChildIndex(UiObject child) => child is not null && child.Parent == this ? child.ChildIndex : -1;
 
     public UiController AddController(UiController controller)
     {
@@ -131,7 +136,7 @@ public class UiComponent : UiObject
     /// <summary>Moves <paramref name="child"/> to the end of the run of its sorting order, or keeps it in place when it fits there.</summary>
     private void Reorder(UiObject child)
     {
-        var index = _children.IndexOf(child);
+        var index = child.ChildIndex;
         var order = child.SortingOrder;
         var fits = (index == 0 || _children[index - 1].SortingOrder <= order) && (index == _children.Count - 1 || _children[index + 1].SortingOrder >= order);
         if (fits)
@@ -139,13 +144,35 @@ public class UiComponent : UiObject
             return;
         }
 
-        _children.RemoveAt(index);
+        RemoveAt(index);
         var at = _children.Count;
         while (at > 0 && _children[at - 1].SortingOrder > order)
         {
             at--;
         }
 
-        _children.Insert(at, child);
+        InsertAt(at, child);
+    }
+
+    // Each child keeps its place in the list, so finding it costs nothing; adding at the end and taking off the
+    // last child renumber nobody, and elsewhere only the children after the place move.
+    private void InsertAt(int index, UiObject child)
+    {
+        _children.Insert(index, child);
+        Renumber(index);
+    }
+
+    private void RemoveAt(int index)
+    {
+        _children.RemoveAt(index);
+        Renumber(index);
+    }
+
+    private void Renumber(int from)
+    {
+        for (var i = from; i < _children.Count; i++)
+        {
+            _children[i].ChildIndex = i;
+        }
     }
 }

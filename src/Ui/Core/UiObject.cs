@@ -11,10 +11,7 @@ namespace Lantern.Ui;
 /// </summary>
 public partial class UiObject
 {
-    private float _x;
-    private float _y;
-    private float _width;
-    private float _height;
+    private Hot _hot = new() { ToRoot = Matrix3x2.Identity, TransformDirty = true, InverseDirty = true };
     private float _pivotX;
     private float _pivotY;
     private float _scaleX = 1;
@@ -23,13 +20,9 @@ public partial class UiObject
     private float _alpha = 1;
     private bool _visible = true;
     private int _sortingOrder;
-    private Matrix3x2 _toRoot = Matrix3x2.Identity;
     private Matrix3x2 _fromRoot = Matrix3x2.Identity;
-    private bool _transformDirty = true;
-    private bool _inverseDirty = true;
     private List<UiRelation>? _relations;
-    private List<UiRelation>? _dependents;
-    private bool _applyingRelations;
+    private UiDependent[] _dependents = [];
     private Dictionary<string, EventBridge>? _events;
 
     public UiObject()
@@ -43,7 +36,14 @@ public partial class UiObject
     public object? Data { get; set; }
 
     /// <summary>The container holding this element, or null.</summary>
-    public UiComponent? Parent { get; internal set; }
+    public UiComponent? Parent
+    {
+        get => _hot.Parent;
+        internal set => _hot.Parent = value;
+    }
+
+    /// <summary>This element's place among its parent's children; kept by the parent, meaningless without one.</summary>
+    internal int ChildIndex { get; set; }
 
     /// <summary>The root this element is under, or null when it is not on the UI root.</summary>
     public UiRoot? Root
@@ -65,37 +65,37 @@ public partial class UiObject
 
     public float X
     {
-        get => _x;
-        set => SetPosition(value, _y);
+        get => _hot.X;
+        set => SetPosition(value, _hot.Y);
     }
 
     public float Y
     {
-        get => _y;
-        set => SetPosition(_x, value);
+        get => _hot.Y;
+        set => SetPosition(_hot.X, value);
     }
 
     public Vector2 Position
     {
-        get => new(_x, _y);
+        get => new(_hot.X, _hot.Y);
         set => SetPosition(value.X, value.Y);
     }
 
     public float Width
     {
-        get => _width;
-        set => SetSize(value, _height);
+        get => _hot.Width;
+        set => SetSize(value, _hot.Height);
     }
 
     public float Height
     {
-        get => _height;
-        set => SetSize(_width, value);
+        get => _hot.Height;
+        set => SetSize(_hot.Width, value);
     }
 
     public Vector2 Size
     {
-        get => new(_width, _height);
+        get => new(_hot.Width, _hot.Height);
         set => SetSize(value.X, value.Y);
     }
 
@@ -139,6 +139,7 @@ public partial class UiObject
             if (value != _rotation)
             {
                 _rotation = value;
+                _hot.Turned = IsTurned();
                 MarkTransformDirty();
             }
         }
@@ -180,10 +181,10 @@ public partial class UiObject
     }
 
     /// <summary>The element's rectangle in its own space: (0, 0) to its size.</summary>
-    public RectangleF LocalRect => new(0, 0, _width, _height);
+    public RectangleF LocalRect => new(0, 0, _hot.Width, _hot.Height);
 
     /// <summary>Times the cached transform to the root was recomputed; what the dirty tracking saves shows here.</summary>
-    internal int LayoutCount { get; private set; }
+    internal int LayoutCount => _hot.LayoutCount;
 
     /// <summary>Bounds on the root of the element's rectangle, as drawn (scaled and turned).</summary>
     public RectangleF RootRect
@@ -193,26 +194,38 @@ public partial class UiObject
             var m = ToRoot;
             if (m.M12 == 0 && m.M21 == 0)
             {
-                // Neither this element nor a parent turns it: the corners are the rectangle scaled and moved.
+                // Neither this element nor a parent turns it: the corners are the rectangle scaled and moved, and
+                // unless a scale flips it the first corner is the top left.
                 var x0 = m.M31;
-                var x1 = (_width * m.M11) + m.M31;
+                var x1 = (_hot.Width * m.M11) + m.M31;
                 var y0 = m.M32;
-                var y1 = (_height * m.M22) + m.M32;
+                var y1 = (_hot.Height * m.M22) + m.M32;
+                if (x0 <= x1 && y0 <= y1)
+                {
+                    return new RectangleF(x0, y0, x1 - x0, y1 - y0);
+                }
+
                 var l = MathF.Min(x0, x1);
                 var t = MathF.Min(y0, y1);
                 return new RectangleF(l, t, MathF.Max(x0, x1) - l, MathF.Max(y0, y1) - t);
             }
 
-            var a = Vector2.Transform(Vector2.Zero, m);
-            var b = Vector2.Transform(new Vector2(_width, 0), m);
-            var c = Vector2.Transform(new Vector2(0, _height), m);
-            var d = Vector2.Transform(new Vector2(_width, _height), m);
-            var left = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X));
-            var top = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y));
-            var right = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
-            var bottom = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
-            return new RectangleF(left, top, right - left, bottom - top);
+            return TurnedBounds(m);
         }
+    }
+
+    /// <summary>Bounds of the element's rectangle under a transform that turns it.</summary>
+    private RectangleF TurnedBounds(Matrix3x2 m)
+    {
+        var a = Vector2.Transform(Vector2.Zero, m);
+        var b = Vector2.Transform(new Vector2(_hot.Width, 0), m);
+        var c = Vector2.Transform(new Vector2(0, _hot.Height), m);
+        var d = Vector2.Transform(new Vector2(_hot.Width, _hot.Height), m);
+        var left = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X));
+        var top = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y));
+        var right = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
+        var bottom = MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y));
+        return new RectangleF(left, top, right - left, bottom - top);
     }
 
     /// <summary>From this element's space to the root's (design pixels).</summary>
@@ -220,12 +233,12 @@ public partial class UiObject
     {
         get
         {
-            if (_transformDirty)
+            if (_hot.TransformDirty)
             {
                 UpdateTransform();
             }
 
-            return _toRoot;
+            return _hot.ToRoot;
         }
     }
 
@@ -234,15 +247,15 @@ public partial class UiObject
     {
         get
         {
-            if (_transformDirty)
+            if (_hot.TransformDirty)
             {
                 UpdateTransform();
             }
 
-            if (_inverseDirty)
+            if (_hot.InverseDirty)
             {
-                _fromRoot = Matrix3x2.Invert(_toRoot, out var inverse) ? inverse : new Matrix3x2(float.NaN, float.NaN, float.NaN, float.NaN, float.NaN, float.NaN);
-                _inverseDirty = false;
+                _fromRoot = Matrix3x2.Invert(_hot.ToRoot, out var inverse) ? inverse : new Matrix3x2(float.NaN, float.NaN, float.NaN, float.NaN, float.NaN, float.NaN);
+                _hot.InverseDirty = false;
             }
 
             return _fromRoot;
@@ -267,16 +280,26 @@ public partial class UiObject
     {
         CheckFinite(x, nameof(X));
         CheckFinite(y, nameof(Y));
-        var dx = x - _x;
-        var dy = y - _y;
+        var dx = x - _hot.X;
+        var dy = y - _hot.Y;
         if (dx == 0 && dy == 0)
         {
             return;
         }
 
-        _x = x;
-        _y = y;
-        MarkTransformDirty();
+        _hot.X = x;
+        _hot.Y = y;
+        if (!_hot.TransformDirty && !_hot.Turned && ChildListOrNull is null && Parent is { _hot.TransformDirty: false } parent)
+        {
+            // A moved leaf in an up-to-date parent takes its new place on the root at once: that costs what marking
+            // it would, and saves working it out again at the next use.
+            MoveTransform(parent);
+        }
+        else
+        {
+            MarkTransformDirty();
+        }
+
         NotifyDependents(dx, dy, 0, 0);
     }
 
@@ -286,18 +309,18 @@ public partial class UiObject
         CheckFinite(height, nameof(Height));
         width = MathF.Max(0, width);
         height = MathF.Max(0, height);
-        var dw = width - _width;
-        var dh = height - _height;
+        var dw = width - _hot.Width;
+        var dh = height - _hot.Height;
         if (dw == 0 && dh == 0)
         {
             return;
         }
 
-        _width = width;
-        _height = height;
+        _hot.Width = width;
+        _hot.Height = height;
 
         // The size moves the element (and so its children) only through a pivot it is scaled or turned about.
-        if ((_pivotX != 0 || _pivotY != 0) && (_rotation != 0 || _scaleX != 1 || _scaleY != 1))
+        if (_hot.Turned && (_pivotX != 0 || _pivotY != 0))
         {
             MarkTransformDirty();
         }
@@ -326,6 +349,7 @@ public partial class UiObject
         {
             _scaleX = x;
             _scaleY = y;
+            _hot.Turned = IsTurned();
             MarkTransformDirty();
         }
     }
@@ -369,10 +393,11 @@ public partial class UiObject
     {
         Parent?.RemoveChild(this);
         Relations.Clear();
-        if (_dependents is not null)
+        for (var i = _hot.DependentCount - 1; i >= 0; i--)
         {
-            foreach (var relation in _dependents.ToArray())
+            if (i < _hot.DependentCount)
             {
+                var relation = _dependents[i].Relation;
                 relation.Owner.Relations.Remove(this, relation.Type);
             }
         }
@@ -409,7 +434,7 @@ public partial class UiObject
     }
 
     /// <summary>Whether a point in this element's space touches it; its rectangle unless a widget says otherwise.</summary>
-    internal virtual bool HitTestLocal(Vector2 local) => local.X >= 0 && local.Y >= 0 && local.X < _width && local.Y < _height;
+    internal virtual bool HitTestLocal(Vector2 local) => local.X >= 0 && local.Y >= 0 && local.X < _hot.Width && local.Y < _hot.Height;
 
     /// <summary>Called after the size changed, before relations to this element follow it.</summary>
     protected virtual void OnSizeChanged()
@@ -419,15 +444,14 @@ public partial class UiObject
     internal void MarkTransformDirty()
     {
         // A dirty element's children are dirty too, so the walk stops where it meets one.
-        if (_transformDirty)
+        if (_hot.TransformDirty)
         {
             return;
         }
 
-        _transformDirty = true;
-        if (this is UiComponent container)
+        _hot.TransformDirty = true;
+        if (ChildListOrNull is { } children)
         {
-            var children = container.ChildList;
             for (var i = 0; i < children.Count; i++)
             {
                 children[i].MarkTransformDirty();
@@ -435,15 +459,44 @@ public partial class UiObject
         }
     }
 
-    internal void AddDependent(UiRelation relation) => (_dependents ??= []).Add(relation);
+    /// <summary>A container's children (its own list, not a copy); null for a leaf, so the hot walks need no type test.</summary>
+    internal List<UiObject>? ChildListOrNull
+    {
+        get => _hot.Children;
+        private protected init => _hot.Children = value;
+    }
 
-    internal void RemoveDependent(UiRelation relation) => _dependents?.Remove(relation);
+    internal void AddDependent(UiRelation relation)
+    {
+        if (_hot.DependentCount == _dependents.Length)
+        {
+            Array.Resize(ref _dependents, Math.Max(4, _hot.DependentCount * 2));
+        }
+
+        _dependents[_hot.DependentCount++] = relation.AsDependent();
+    }
+
+    internal void RemoveDependent(UiRelation relation)
+    {
+        for (var i = 0; i < _hot.DependentCount; i++)
+        {
+            if (_dependents[i].Relation == relation)
+            {
+                // In order: dependents follow a change in the order they were tied.
+                Array.Copy(_dependents, i + 1, _dependents, i, _hot.DependentCount - i - 1);
+                _dependents[--_hot.DependentCount] = default;
+                return;
+            }
+        }
+    }
 
     internal List<UiRelation> OwnRelations => _relations ??= [];
 
+    internal List<UiRelation>? OwnRelationsOrNull => _relations;
+
     private void NotifyDependents(float dx, float dy, float dw, float dh)
     {
-        if (_dependents is { Count: > 0 } && !_applyingRelations)
+        if (_hot.DependentCount > 0 && !_hot.ApplyingRelations)
         {
             PassOn(dx, dy, dw, dh);
         }
@@ -453,67 +506,140 @@ public partial class UiObject
     {
         // A cycle of relations would follow itself for ever: an element whose change is being passed on does not
         // follow it back.
-        _applyingRelations = true;
+        _hot.ApplyingRelations = true;
         try
         {
-            // Indexed, not enumerated: a widget following a resize may add or remove relations to this element.
-            var dependents = _dependents!;
-            for (var i = 0; i < dependents.Count; i++)
+            // Indexed afresh each time: a widget following a resize may add or remove relations to this element.
+            for (var i = 0; i < _hot.DependentCount; i++)
             {
-                var relation = dependents[i];
-                if (!relation.Owner._applyingRelations)
+                ref readonly var dependent = ref _dependents[i];
+                var owner = dependent.Owner;
+                if (!owner._hot.ApplyingRelations)
                 {
-                    relation.TargetChanged(dx, dy, dw, dh);
+                    var mx = dependent.ToParent ? 0 : dx;
+                    var my = dependent.ToParent ? 0 : dy;
+                    owner.Follow(dependent.Type, mx, my, dw, dh);
                 }
             }
         }
         finally
         {
-            _applyingRelations = false;
+            _hot.ApplyingRelations = false;
+        }
+    }
+
+    /// <summary>Follows a relation's target that moved by (dx, dy) and resized by (dw, dh).</summary>
+    private void Follow(RelationType type, float dx, float dy, float dw, float dh)
+    {
+        switch (type)
+        {
+            case RelationType.LeftLeft:
+            case RelationType.RightLeft:
+                MoveBy(dx, 0);
+                break;
+            case RelationType.LeftCenter:
+            case RelationType.CenterCenter:
+            case RelationType.RightCenter:
+                MoveBy(dx + (dw / 2), 0);
+                break;
+            case RelationType.LeftRight:
+            case RelationType.RightRight:
+                MoveBy(dx + dw, 0);
+                break;
+            case RelationType.TopTop:
+            case RelationType.BottomTop:
+                MoveBy(0, dy);
+                break;
+            case RelationType.TopMiddle:
+            case RelationType.MiddleMiddle:
+            case RelationType.BottomMiddle:
+                MoveBy(0, dy + (dh / 2));
+                break;
+            case RelationType.TopBottom:
+            case RelationType.BottomBottom:
+                MoveBy(0, dy + dh);
+                break;
+            case RelationType.Width:
+                SetSize(_hot.Width + dw, _hot.Height);
+                break;
+            case RelationType.Height:
+                SetSize(_hot.Width, _hot.Height + dh);
+                break;
+            case RelationType.Size:
+                SetSize(_hot.Width + dw, _hot.Height + dh);
+                break;
+            case RelationType.LeftExtLeft:
+                MoveBy(dx, 0);
+                SetSize(_hot.Width - dx, _hot.Height);
+                break;
+            case RelationType.RightExtRight:
+                SetSize(_hot.Width + dx + dw, _hot.Height);
+                break;
+            case RelationType.TopExtTop:
+                MoveBy(0, dy);
+                SetSize(_hot.Width, _hot.Height - dy);
+                break;
+            case RelationType.BottomExtBottom:
+                SetSize(_hot.Width, _hot.Height + dy + dh);
+                break;
+        }
+    }
+
+    private void MoveBy(float dx, float dy)
+    {
+        if (dx != 0 || dy != 0)
+        {
+            SetPosition(_hot.X + dx, _hot.Y + dy);
         }
     }
 
     private void UpdateTransform()
     {
-        if (this is UiRoot)
-        {
-            _toRoot = Matrix3x2.Identity;
-        }
-        else if (_rotation == 0 && _scaleX == 1 && _scaleY == 1)
+        var parent = Parent;
+        if (parent is not null && !_hot.Turned)
         {
             // Unturned and unscaled, the element's transform is a move: the parent's with its origin shifted.
-            if (Parent is { } parent)
-            {
-                var p = parent.ToRoot;
-                p.M31 += (_x * p.M11) + (_y * p.M21);
-                p.M32 += (_x * p.M12) + (_y * p.M22);
-                _toRoot = p;
-            }
-            else
-            {
-                _toRoot = Matrix3x2.CreateTranslation(_x, _y);
-            }
+            var p = parent.ToRoot;
+            p.M31 += (_hot.X * p.M11) + (_hot.Y * p.M21);
+            p.M32 += (_hot.X * p.M12) + (_hot.Y * p.M22);
+            _hot.ToRoot = p;
+        }
+        else if (this is UiRoot)
+        {
+            _hot.ToRoot = Matrix3x2.Identity;
         }
         else
         {
-            _toRoot = TurnedToRoot();
+            _hot.ToRoot = _hot.Turned ? TurnedToRoot() : Matrix3x2.CreateTranslation(_hot.X, _hot.Y);
         }
 
         // The inverse is worked out when asked for: most layouts only map out of the element.
-        _inverseDirty = true;
-        _transformDirty = false;
-        LayoutCount++;
+        _hot.InverseDirty = true;
+        _hot.TransformDirty = false;
+        _hot.LayoutCount++;
+    }
+
+    /// <summary>An unturned element's transform after a move, as <see cref="UpdateTransform"/> works it out; its parent's is up to date and its own was.</summary>
+    private void MoveTransform(UiObject parent)
+    {
+        ref readonly var p = ref parent._hot.ToRoot;
+        _hot.ToRoot.M31 = p.M31 + ((_hot.X * p.M11) + (_hot.Y * p.M21));
+        _hot.ToRoot.M32 = p.M32 + ((_hot.X * p.M12) + (_hot.Y * p.M22));
+        _hot.InverseDirty = true;
+        _hot.LayoutCount++;
     }
 
     private Matrix3x2 TurnedToRoot()
     {
-        var pivot = new Vector2(_pivotX * _width, _pivotY * _height);
+        var pivot = new Vector2(_pivotX * _hot.Width, _pivotY * _hot.Height);
         var local = Matrix3x2.CreateTranslation(-pivot)
             * Matrix3x2.CreateScale(_scaleX, _scaleY)
             * Matrix3x2.CreateRotation(_rotation * (MathF.PI / 180))
-            * Matrix3x2.CreateTranslation(pivot + new Vector2(_x, _y));
+            * Matrix3x2.CreateTranslation(pivot + new Vector2(_hot.X, _hot.Y));
         return Parent is { } parent ? local * parent.ToRoot : local;
     }
+
+    private bool IsTurned() => _rotation != 0 || _scaleX != 1 || _scaleY != 1;
 
     private static void CheckFinite(float value, string name)
     {
@@ -526,4 +652,31 @@ public partial class UiObject
     // Apart, so that the check above stays small enough to be inlined into every setter.
     private static void ThrowNotFinite(float value, string name) =>
         throw new ArgumentOutOfRangeException(name, name + " must be a finite number, got " + value + ".");
+
+    /// <summary>
+    /// What a relayout reads and writes on every element, kept side by side so that a pass over many elements
+    /// touches as few cache lines of each as it can.
+    /// </summary>
+    private struct Hot
+    {
+        public UiComponent? Parent;
+        public List<UiObject>? Children;
+        public Matrix3x2 ToRoot;
+        public float X;
+        public float Y;
+        public float Width;
+        public float Height;
+        public bool TransformDirty;
+        public bool InverseDirty;
+        public bool ApplyingRelations;
+
+        /// <summary>Rotated or scaled: the transform is more than a move.</summary>
+        public bool Turned;
+
+        /// <summary>Times <see cref="ToRoot"/> was recomputed.</summary>
+        public int LayoutCount;
+
+        /// <summary>Relations that follow this element.</summary>
+        public int DependentCount;
+    }
 }

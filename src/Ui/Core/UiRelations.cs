@@ -9,77 +9,17 @@ internal sealed class UiRelation(UiObject owner, UiObject target, RelationType t
 
     public RelationType Type { get; } = type;
 
-    /// <summary>The target moved by (dx, dy) or resized by (dw, dh); a parent's moves do not move its children's places in it.</summary>
-    public void TargetChanged(float dx, float dy, float dw, float dh)
-    {
-        if (Target == Owner.Parent)
-        {
-            dx = 0;
-            dy = 0;
-        }
+    /// <summary>The relation as its target keeps it. A parent's moves do not move its children's places in it, so a relation to the parent follows only its size.</summary>
+    public UiDependent AsDependent() => new(this, Owner, Type, Target == Owner.Parent);
+}
 
-        var o = Owner;
-        switch (Type)
-        {
-            case RelationType.LeftLeft:
-            case RelationType.RightLeft:
-                Move(dx, 0);
-                break;
-            case RelationType.LeftCenter:
-            case RelationType.CenterCenter:
-            case RelationType.RightCenter:
-                Move(dx + (dw / 2), 0);
-                break;
-            case RelationType.LeftRight:
-            case RelationType.RightRight:
-                Move(dx + dw, 0);
-                break;
-            case RelationType.TopTop:
-            case RelationType.BottomTop:
-                Move(0, dy);
-                break;
-            case RelationType.TopMiddle:
-            case RelationType.MiddleMiddle:
-            case RelationType.BottomMiddle:
-                Move(0, dy + (dh / 2));
-                break;
-            case RelationType.TopBottom:
-            case RelationType.BottomBottom:
-                Move(0, dy + dh);
-                break;
-            case RelationType.Width:
-                o.SetSize(o.Width + dw, o.Height);
-                break;
-            case RelationType.Height:
-                o.SetSize(o.Width, o.Height + dh);
-                break;
-            case RelationType.Size:
-                o.SetSize(o.Width + dw, o.Height + dh);
-                break;
-            case RelationType.LeftExtLeft:
-                o.SetPosition(o.X + dx, o.Y);
-                o.SetSize(o.Width - dx, o.Height);
-                break;
-            case RelationType.RightExtRight:
-                o.SetSize(o.Width + dx + dw, o.Height);
-                break;
-            case RelationType.TopExtTop:
-                o.SetPosition(o.X, o.Y + dy);
-                o.SetSize(o.Width, o.Height - dy);
-                break;
-            case RelationType.BottomExtBottom:
-                o.SetSize(o.Width, o.Height + dy + dh);
-                break;
-        }
-    }
-
-    private void Move(float dx, float dy)
-    {
-        if (dx != 0 || dy != 0)
-        {
-            Owner.SetPosition(Owner.X + dx, Owner.Y + dy);
-        }
-    }
+/// <summary>A relation as its target keeps it: flat, so that a change is passed on in one tight loop.</summary>
+internal readonly struct UiDependent(UiRelation relation, UiObject owner, RelationType type, bool toParent)
+{
+    public readonly UiRelation Relation = relation;
+    public readonly UiObject Owner = owner;
+    public readonly RelationType Type = type;
+    public readonly bool ToParent = toParent;
 }
 
 /// <summary>An element's relations to its parent and siblings.</summary>
@@ -89,7 +29,7 @@ public sealed class UiRelations
 
     internal UiRelations(UiObject owner) => _owner = owner;
 
-    public int Count => _owner.OwnRelations.Count;
+    public int Count => _owner.OwnRelationsOrNull?.Count ?? 0;
 
     /// <summary>Ties the owner to <paramref name="target"/>, its parent or a sibling; adding one that is there does nothing.</summary>
     public void Add(UiObject target, RelationType type)
@@ -110,16 +50,43 @@ public sealed class UiRelations
             return;
         }
 
+        if (!Enum.IsDefined(type))
+        {
+            throw new ArgumentOutOfRangeException(nameof(type), type, "Not a relation type.");
+        }
+
         var relation = new UiRelation(_owner, target, type);
         _owner.OwnRelations.Add(relation);
         target.AddDependent(relation);
     }
 
-    public bool Contains(UiObject target, RelationType type) => _owner.OwnRelations.Exists(r => r.Target == target && r.Type == type);
+    public bool Contains(UiObject target, RelationType type)
+    {
+        var list = _owner.OwnRelationsOrNull;
+        if (list is null)
+        {
+            return false;
+        }
+
+        foreach (var relation in list)
+        {
+            if (relation.Target == target && relation.Type == type)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     public void Remove(UiObject target, RelationType type)
     {
-        var list = _owner.OwnRelations;
+        var list = _owner.OwnRelationsOrNull;
+        if (list is null)
+        {
+            return;
+        }
+
         for (var i = list.Count - 1; i >= 0; i--)
         {
             if (list[i].Target == target && list[i].Type == type)
@@ -132,7 +99,12 @@ public sealed class UiRelations
 
     public void Clear()
     {
-        var list = _owner.OwnRelations;
+        var list = _owner.OwnRelationsOrNull;
+        if (list is null)
+        {
+            return;
+        }
+
         foreach (var relation in list)
         {
             relation.Target.RemoveDependent(relation);

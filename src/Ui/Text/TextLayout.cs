@@ -36,6 +36,7 @@ public sealed partial class TextLayout
     private float _letterSpacing;
     private Func<string, Vector2>? _imageSize;
     private RichText? _parsed;
+    private RichText? _plain;
     private bool _dirty = true;
     private Vector2 _size;
     private Vector2 _contentSize;
@@ -158,9 +159,15 @@ public sealed partial class TextLayout
     /// <summary>Raised by <see cref="Click"/> with the link's href.</summary>
     public event Action<string>? LinkClicked;
 
-    private RichText Parsed => _parsed ??= _richText
-        ? RichTextParser.Parse(_text, _style)
-        : new RichText(_text, _text.Length == 0 ? [] : [new TextRun(0, _text.Length, _style)]);
+    private RichText Parsed => _parsed ??= _richText ? RichTextParser.Parse(_text, _style) : PlainParsed();
+
+    /// <summary>Plain text as one run; the layout keeps and refills one instance, which never leaves it.</summary>
+    private RichText PlainParsed()
+    {
+        _plain ??= new RichText(string.Empty, new TextRun[1]);
+        _plain.SetPlain(_text, _style);
+        return _plain;
+    }
 
     /// <summary>The run a laid-out glyph belongs to.</summary>
     internal TextRun RunAt(int run) => Parsed.RunArray[run];

@@ -26,10 +26,25 @@ public sealed class RichText
     }
 
     /// <summary>The text as shown, tags removed and escapes resolved.</summary>
-    public string Text { get; }
+    public string Text { get; private set; }
 
     /// <summary>Runs covering <see cref="Text"/> from start to end, each non-empty.</summary>
-    public IReadOnlyList<TextRun> Runs { get; }
+    public IReadOnlyList<TextRun> Runs { get; private set; }
 
     internal TextRun[] RunArray => (TextRun[])Runs;
+
+    /// <summary>A layout's own plain text: one run in one style, its array kept, so a text that changes allocates nothing here.</summary>
+    internal void SetPlain(string text, TextStyle style)
+    {
+        Text = text;
+        if (text.Length == 0)
+        {
+            Runs = Array.Empty<TextRun>();
+            return;
+        }
+
+        var runs = RunArray.Length == 1 ? RunArray : new TextRun[1];
+        runs[0] = new TextRun(0, text.Length, style);
+        Runs = runs;
+    }
 }

@@ -9,7 +9,7 @@ public partial class UiTextInput
     {
         if (Input.InputString.Length > 0 && Editable && (!Control || Input.GetKey(Key.RightAlt)))
         {
-            ReplaceSelection(Input.InputString);
+            ReplaceSelection(Input.InputString, EditKind.Typing);
         }
 
         if (Control && Shortcut())
@@ -23,7 +23,7 @@ public partial class UiTextInput
             {
                 if (Editable)
                 {
-                    ReplaceSelection("\n");
+                    ReplaceSelection("\n", EditKind.Typing);
                 }
             }
             else
@@ -52,6 +52,10 @@ public partial class UiTextInput
             {
                 ReplaceSelection(string.Empty);
             }
+        }
+        else if (UndoShortcut())
+        {
+            return true;
         }
         else if (Input.GetKeyDown(Key.V))
         {
@@ -158,11 +162,11 @@ public partial class UiTextInput
 
         if (_caret != _anchor)
         {
-            Edit(SelectionStart, SelectionEnd, string.Empty);
+            Edit(SelectionStart, SelectionEnd, string.Empty, EditKind.Erasing);
         }
         else if (to != _caret)
         {
-            Edit(Math.Min(to, _caret), Math.Max(to, _caret), string.Empty);
+            Edit(Math.Min(to, _caret), Math.Max(to, _caret), string.Empty, EditKind.Erasing);
         }
     }
 

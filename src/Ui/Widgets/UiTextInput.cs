@@ -9,7 +9,8 @@ namespace Lantern.Ui;
 /// A text the user edits: one line that scrolls sideways, or many that wrap and scroll down. It takes the
 /// keyboard focus when pressed; while it has it, typed text (the engine's <see cref="Input.InputString"/>)
 /// goes in at the caret, the arrows, Home and End move the caret (Shift selects, Ctrl goes by word or to the
-/// ends), Backspace and Delete erase, Ctrl+A selects all and Ctrl+C, Ctrl+X and Ctrl+V use the clipboard.
+/// ends), Backspace and Delete erase, Ctrl+A selects all, Ctrl+C, Ctrl+X and Ctrl+V use the clipboard and
+/// Ctrl+Z undoes (Ctrl+Y or Ctrl+Shift+Z redoes).
 /// Enter sends <see cref="UiEvents.Submit"/> (Ctrl+Enter in a multi-line input, where Enter starts a line).
 /// Each change the user makes sends <see cref="UiEvents.Changed"/>; setting <see cref="UiText.Text"/> from
 /// code does not. A password is shown as dots and never copied out.
@@ -47,6 +48,7 @@ public partial class UiTextInput : UiText
         onTouchMove.Add(OnTouchMove);
         onTouchEnd.Add(() => _dragging = false);
         onFocusIn.Add(() => _blinkStart = Time.UnscaledTimeSinceStart);
+        onFocusOut.Add(() => _runOpen = false);
     }
 
     /// <summary>Enter pressed: the context's data is null; read <see cref="UiText.Text"/>.</summary>
@@ -133,6 +135,7 @@ public partial class UiTextInput : UiText
     /// <summary>Selects from <paramref name="anchor"/> to <paramref name="caret"/>; the caret goes to the latter. Indices are kept in the text and off the middle of a surrogate pair.</summary>
     public void Select(int anchor, int caret)
     {
+        _runOpen = false;
         _anchor = Snap(anchor);
         _caret = Snap(caret);
         CaretMoved();
@@ -141,7 +144,9 @@ public partial class UiTextInput : UiText
     public void SelectAll() => Select(0, Text.Length);
 
     /// <summary>Puts <paramref name="text"/> in place of the selection as typing does: filtered, cut to <see cref="MaxLength"/>, sending <see cref="UiEvents.Changed"/> when the text changes.</summary>
-    public void ReplaceSelection(string text)
+    public void ReplaceSelection(string text) => ReplaceSelection(text, EditKind.Other);
+
+    private void ReplaceSelection(string text, EditKind kind)
     {
         ArgumentNullException.ThrowIfNull(text);
         var insert = Fit(Clean(text));
@@ -152,7 +157,7 @@ public partial class UiTextInput : UiText
             return;
         }
 
-        Edit(start, end, insert);
+        Edit(start, end, insert, kind);
     }
 
     private protected override string DisplayText
@@ -190,6 +195,12 @@ public partial class UiTextInput : UiText
 
     private protected override void OnTextChanged()
     {
+        // Steps recorded against other text would undo into nonsense.
+        if (!_editing)
+        {
+            ClearUndo();
+        }
+
         _caret = Snap(_caret);
         _anchor = Snap(_anchor);
     }
@@ -220,10 +231,15 @@ public partial class UiTextInput : UiText
         KeepCaretInView();
     }
 
-    private void Edit(int start, int end, string insert)
+    private void Edit(int start, int end, string insert, EditKind kind)
     {
         var before = Text;
-        Text = string.Concat(before.AsSpan(0, start), insert, before.AsSpan(end));
+        if (!before.AsSpan(start, end - start).SequenceEqual(insert))
+        {
+            Record(start, before[start..end], insert, kind);
+        }
+
+        SetTextAsEdit(string.Concat(before.AsSpan(0, start), insert, before.AsSpan(end)));
         _caret = _anchor = start + insert.Length;
         CaretMoved();
         if (!string.Equals(before, Text, StringComparison.Ordinal))
