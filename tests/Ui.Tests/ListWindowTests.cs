@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lantern.Engine;
+using Lantern.Testing;
 
 namespace Lantern.Ui.Tests;
 

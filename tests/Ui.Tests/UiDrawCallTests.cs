@@ -1,6 +1,7 @@
 using System.Drawing;
 using System.Numerics;
 using Lantern.Engine;
+using Lantern.Testing;
 
 namespace Lantern.Ui.Tests;
 

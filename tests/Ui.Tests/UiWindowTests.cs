@@ -1,22 +1,10 @@
 using System.Drawing;
 using System.Numerics;
 using Lantern.Engine;
+using Lantern.Testing;
 using Raylib_cs;
 
 namespace Lantern.Ui.Tests;
-
-/// <summary>A test that draws in a real window; skipped only when LANTERN_SKIP_WINDOW_TESTS=1 (without a display it fails, as the window cannot open).</summary>
-[AttributeUsage(AttributeTargets.Method)]
-public sealed class WindowFactAttribute : FactAttribute
-{
-    public WindowFactAttribute()
-    {
-        if (Environment.GetEnvironmentVariable("LANTERN_SKIP_WINDOW_TESTS") == "1")
-        {
-            Skip = "Window tests are switched off by LANTERN_SKIP_WINDOW_TESTS=1.";
-        }
-    }
-}
 
 /// <summary>The UI drawn over the scene in a 1280x720 window, read back pixel by pixel.</summary>
 public sealed class UiWindowTests : UiFixture

@@ -230,16 +230,3 @@ public sealed class TextWindowTests : IDisposable
         }
     }
 }
-
-/// <summary>A test that draws in a real window; skipped only when LANTERN_SKIP_WINDOW_TESTS=1.</summary>
-[AttributeUsage(AttributeTargets.Method)]
-public sealed class WindowFactAttribute : FactAttribute
-{
-    public WindowFactAttribute()
-    {
-        if (Environment.GetEnvironmentVariable("LANTERN_SKIP_WINDOW_TESTS") == "1")
-        {
-            Skip = "Window tests are switched off by LANTERN_SKIP_WINDOW_TESTS=1.";
-        }
-    }
-}
