@@ -17,7 +17,7 @@ public sealed class FullDiskUpdateTests : IDisposable
 
     private static readonly (string Path, int Length)[] LargeFiles =
     [
-        ("levels/level1.dat", 1_200_000), ("levels/level2.dat", 1_500_000), ("music/track1.ogg", 1_400_000),
+        ("levels/level1.dat", 1_200_000), ("levels/level2.dat", 1_500_000), ("videos/intro1.dat", 1_400_000),
         ("art/maps/map1.bin", 1_700_000), ("art/maps/map2.bin", 1_300_000), ("art/atlas.bin", 2_600_000),
     ];
 

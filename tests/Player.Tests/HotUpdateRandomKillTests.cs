@@ -28,7 +28,7 @@ public sealed class HotUpdateRandomKillTests : IDisposable
     private static readonly (string Path, int Length)[] LargeFiles =
     [
         ("levels/level1.dat", 1_050_000), ("levels/level2.dat", 1_300_000), ("levels/level3.dat", 1_450_000),
-        ("music/track1.ogg", 1_400_000), ("music/track2.ogg", 1_600_000),
+        ("videos/intro1.dat", 1_400_000), ("videos/intro2.dat", 1_600_000),
         ("art/maps/map1.bin", 1_700_000), ("art/maps/map2.bin", 1_200_000), ("art/maps/map3.bin", 1_900_000),
         ("art/atlas.bin", 2_600_000),
     ];
