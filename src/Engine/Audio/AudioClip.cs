@@ -212,6 +212,11 @@ public sealed class AudioClip : EngineObject
     private static float[] ReadAll(IAudioDecoder decoder, int frames)
     {
         var data = new float[frames * decoder.Channels];
+        if (decoder is Mp3Decoder mp3 && mp3.TryReadAllInParts(data, Mp3Parts.MachineParts))
+        {
+            return data;
+        }
+
         var filled = 0;
         while (filled < frames)
         {
