@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 
 namespace Lantern.Engine;
@@ -88,6 +89,11 @@ internal static class MixKernel
 {
     private const double FixedOne = 4294967296.0;
     private const float FixedFraction = 1f / 4294967296f;
+
+    // Phases of the stereo weight table: 2^10 between two frames, and one more for a fraction that rounds up to 1.
+    private const int PhaseBits = 10;
+
+    private static readonly float[] StereoWeights = BuildStereoWeights();
 
     /// <summary>Why a render stopped before its frames were all mixed.</summary>
     public enum Stop
@@ -214,33 +220,67 @@ internal static class MixKernel
         }
     }
 
-    // Per frame the four Catmull-Rom weights are worked out once; the two channels' taps, which lie
-    // next to each other, are then weighed as one vector: (p0 p1) by (w0 w0 w1 w1), (p2 p3) by (w2 w2 w3 w3).
+    // The Catmull-Rom weights come from a table of 1024 phases between two frames (the fraction rounded to
+    // 1/2048 of a frame, far below the interpolation's own error), laid out for interleaved stereo: the eight
+    // taps (L R at i-1, i, i+1, i+2) are weighed by (w0 w0 w1 w1 w2 w2 w3 w3) in two vectors. Two output frames
+    // are summed and added to the mix as one vector.
     private static unsafe void CubicStereo(float[] data, double local, double step, Span<float> mix, int frames, float g, float d)
     {
         fixed (float* source = data)
         fixed (float* target = mix)
+        fixed (float* weights = StereoWeights)
         {
             var position = (long)(local * FixedOne);
             var increment = (long)(step * FixedOne);
-            for (var k = 0; k < frames; k++)
+            var gains = Vector128.Create(g, g, g + d, g + d);
+            var gainStep = Vector128.Create(2f * d);
+            var k = 0;
+            for (; k + 1 < frames; k += 2)
             {
-                var i = (int)(position >> 32);
-                var t = (uint)position * FixedFraction;
-                var t2 = t * t;
-                var t3 = t2 * t;
-                var w0 = 0.5f * (-t + (2f * t2) - t3);
-                var w1 = 0.5f * (2f - (5f * t2) + (3f * t3));
-                var w2 = 0.5f * (t + (4f * t2) - (3f * t3));
-                var w3 = 0.5f * (t3 - t2);
-                var p = source + (2 * i);
-                var sum = (Vector128.Load(p - 2) * Vector128.Create(w0, w0, w1, w1)) + (Vector128.Load(p + 2) * Vector128.Create(w2, w2, w3, w3));
-                target[2 * k] += (sum.GetElement(0) + sum.GetElement(2)) * g;
-                target[(2 * k) + 1] += (sum.GetElement(1) + sum.GetElement(3)) * g;
-                g += d;
-                position += increment;
+                var a = StereoTaps(source, weights, position);
+                var b = StereoTaps(source, weights, position + increment);
+                var sum = Vector128.Create(a.GetLower(), b.GetLower()) + Vector128.Create(a.GetUpper(), b.GetUpper());
+                var at = target + (2 * k);
+                Vector128.Store(Vector128.Load(at) + (sum * gains), at);
+                gains += gainStep;
+                position += 2 * increment;
+            }
+
+            if (k < frames)
+            {
+                var a = StereoTaps(source, weights, position);
+                var gain = gains.GetElement(0);
+                target[2 * k] += (a.GetElement(0) + a.GetElement(2)) * gain;
+                target[(2 * k) + 1] += (a.GetElement(1) + a.GetElement(3)) * gain;
             }
         }
+    }
+
+    // (L R L R): the weighed taps of the frame at a fixed-point position, before the halves are added.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe Vector128<float> StereoTaps(float* source, float* weights, long position)
+    {
+        var p = source + (2 * (int)(position >> 32));
+        var w = weights + (8 * (int)(((ulong)(uint)position + (1ul << (31 - PhaseBits))) >> (32 - PhaseBits)));
+        return (Vector128.Load(p - 2) * Vector128.Load(w)) + (Vector128.Load(p + 2) * Vector128.Load(w + 4));
+    }
+
+    private static float[] BuildStereoWeights()
+    {
+        var table = new float[((1 << PhaseBits) + 1) * 8];
+        for (var phase = 0; phase <= 1 << PhaseBits; phase++)
+        {
+            var t = (float)phase / (1 << PhaseBits);
+            var t2 = t * t;
+            var t3 = t2 * t;
+            Span<float> w = [0.5f * (-t + (2f * t2) - t3), 0.5f * (2f - (5f * t2) + (3f * t3)), 0.5f * (t + (4f * t2) - (3f * t3)), 0.5f * (t3 - t2)];
+            for (var j = 0; j < 4; j++)
+            {
+                table[(phase * 8) + (2 * j)] = table[(phase * 8) + (2 * j) + 1] = w[j];
+            }
+        }
+
+        return table;
     }
 
     private static void EdgeFrame(in VoiceView view, double position, Span<float> mix, float g)
