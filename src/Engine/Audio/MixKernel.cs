@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Lantern.Engine;
 
@@ -222,9 +223,21 @@ internal static class MixKernel
 
     // The Catmull-Rom weights come from a table of 1024 phases between two frames (the fraction rounded to
     // 1/2048 of a frame, far below the interpolation's own error), laid out for interleaved stereo: the eight
-    // taps (L R at i-1, i, i+1, i+2) are weighed by (w0 w0 w1 w1 w2 w2 w3 w3) in two vectors. Two output frames
-    // are summed and added to the mix as one vector.
-    private static unsafe void CubicStereo(float[] data, double local, double step, Span<float> mix, int frames, float g, float d)
+    // taps (L R at i-1, i, i+1, i+2) are weighed by (w0 w0 w1 w1 w2 w2 w3 w3) in two vectors. On x86 two output
+    // frames are then summed and added to the mix as one vector.
+    private static void CubicStereo(float[] data, double local, double step, Span<float> mix, int frames, float g, float d)
+    {
+        if (Sse.IsSupported)
+        {
+            CubicStereoPairs(data, local, step, mix, frames, g, d);
+        }
+        else
+        {
+            CubicStereoFrames(data, local, step, mix, frames, g, d);
+        }
+    }
+
+    private static unsafe void CubicStereoPairs(float[] data, double local, double step, Span<float> mix, int frames, float g, float d)
     {
         fixed (float* source = data)
         fixed (float* target = mix)
@@ -239,7 +252,9 @@ internal static class MixKernel
             {
                 var a = StereoTaps(source, weights, position);
                 var b = StereoTaps(source, weights, position + increment);
-                var sum = Vector128.Create(a.GetLower(), b.GetLower()) + Vector128.Create(a.GetUpper(), b.GetUpper());
+
+                // (a0 a1 b0 b1) + (a2 a3 b2 b3): left and right of both frames.
+                var sum = Sse.MoveLowToHigh(a, b) + Sse.MoveHighToLow(b, a);
                 var at = target + (2 * k);
                 Vector128.Store(Vector128.Load(at) + (sum * gains), at);
                 gains += gainStep;
@@ -248,13 +263,36 @@ internal static class MixKernel
 
             if (k < frames)
             {
-                var a = StereoTaps(source, weights, position);
-                var gain = gains.GetElement(0);
-                target[2 * k] += (a.GetElement(0) + a.GetElement(2)) * gain;
-                target[(2 * k) + 1] += (a.GetElement(1) + a.GetElement(3)) * gain;
+                var sum = HalvesAdded(StereoTaps(source, weights, position)) * gains.ToScalar();
+                target[2 * k] += sum.ToScalar();
+                target[(2 * k) + 1] += sum.GetElement(1);
             }
         }
     }
+
+    /// <summary>The stereo resampling loop one output frame at a time, for processors without SSE.</summary>
+    internal static unsafe void CubicStereoFrames(float[] data, double local, double step, Span<float> mix, int frames, float g, float d)
+    {
+        fixed (float* source = data)
+        fixed (float* target = mix)
+        fixed (float* weights = StereoWeights)
+        {
+            var position = (long)(local * FixedOne);
+            var increment = (long)(step * FixedOne);
+            for (var k = 0; k < frames; k++)
+            {
+                var sum = HalvesAdded(StereoTaps(source, weights, position)) * g;
+                target[2 * k] += sum.ToScalar();
+                target[(2 * k) + 1] += sum.GetElement(1);
+                g += d;
+                position += increment;
+            }
+        }
+    }
+
+    // (L R L R) to (L R . .): the two halves of a frame's weighed taps added.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector128<float> HalvesAdded(Vector128<float> taps) => taps + Vector128.Shuffle(taps, Vector128.Create(2, 3, 0, 1));
 
     // (L R L R): the weighed taps of the frame at a fixed-point position, before the halves are added.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

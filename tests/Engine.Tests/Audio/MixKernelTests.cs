@@ -41,6 +41,31 @@ public sealed class MixKernelTests
         }
     }
 
+    // The loop for processors without SSE, which the mix on this machine may not take.
+    [Fact]
+    public void StereoResampling_OneFrameAtATime_MatchesCatmullRom()
+    {
+        var random = new Random(3);
+        var data = new float[600 * 2];
+        for (var i = 0; i < data.Length; i++)
+        {
+            data[i] = (float)((random.NextDouble() * 2) - 1);
+        }
+
+        const double Step = 44100.0 / 48000.0;
+        var mix = new float[500 * 2];
+        MixKernel.CubicStereoFrames(data, 1.5, Step, mix, 500, 0.5f, 0.001f);
+
+        for (var k = 0; k < 500; k++)
+        {
+            for (var c = 0; c < 2; c++)
+            {
+                var expected = CatmullRom(data, 1.5 + (k * Step), c) * (0.5 + (0.001 * k));
+                Assert.True(Math.Abs(expected - mix[(2 * k) + c]) < 2.5e-3, "Frame " + k + " channel " + c + ": " + mix[(2 * k) + c] + ", not " + expected + ".");
+            }
+        }
+    }
+
     private static double CatmullRom(float[] data, double at, int channel)
     {
         var i = (int)Math.Floor(at);
