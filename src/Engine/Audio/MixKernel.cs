@@ -89,12 +89,13 @@ internal struct GainRamp
 internal static class MixKernel
 {
     private const double FixedOne = 4294967296.0;
-    private const float FixedFraction = 1f / 4294967296f;
 
     // Phases of the stereo weight table: 2^10 between two frames, and one more for a fraction that rounds up to 1.
     private const int PhaseBits = 10;
 
-    private static readonly float[] StereoWeights = BuildStereoWeights();
+    private static readonly float[] MonoWeights = BuildWeights(1);
+
+    private static readonly float[] StereoWeights = BuildWeights(2);
 
     /// <summary>Why a render stopped before its frames were all mixed.</summary>
     public enum Stop
@@ -199,20 +200,20 @@ internal static class MixKernel
         }
     }
 
+    // The four weights of a frame come from the mono table (see the stereo loop below) and weigh its four taps as one vector.
     private static unsafe void CubicMono(float[] data, double local, double step, Span<float> mix, int frames, float g, float d)
     {
         fixed (float* source = data)
         fixed (float* target = mix)
+        fixed (float* weights = MonoWeights)
         {
             // Fixed point, 32 bits of fraction: cheaper per frame than a double and exact enough over a run.
             var position = (long)(local * FixedOne);
             var increment = (long)(step * FixedOne);
             for (var k = 0; k < frames; k++)
             {
-                var i = (int)(position >> 32);
-                var t = (uint)position * FixedFraction;
-                var p = source + i;
-                var s = Cubic(p[-1], p[0], p[1], p[2], t) * g;
+                var p = source + (int)(position >> 32);
+                var s = Vector128.Sum(Vector128.Load(p - 1) * Vector128.Load(weights + (4 * Phase(position)))) * g;
                 target[2 * k] += s;
                 target[(2 * k) + 1] += s;
                 g += d;
@@ -299,22 +300,27 @@ internal static class MixKernel
     private static unsafe Vector128<float> StereoTaps(float* source, float* weights, long position)
     {
         var p = source + (2 * (int)(position >> 32));
-        var w = weights + (8 * (int)(((ulong)(uint)position + (1ul << (31 - PhaseBits))) >> (32 - PhaseBits)));
+        var w = weights + (8 * Phase(position));
         return (Vector128.Load(p - 2) * Vector128.Load(w)) + (Vector128.Load(p + 2) * Vector128.Load(w + 4));
     }
 
-    private static float[] BuildStereoWeights()
+    // The fraction of a fixed-point position, rounded to the nearest phase of the tables (up to 1 << PhaseBits).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Phase(long position) => (int)(((ulong)(uint)position + (1ul << (31 - PhaseBits))) >> (32 - PhaseBits));
+
+    // (w0 w1 w2 w3) per phase, for one channel; (w0 w0 w1 w1 w2 w2 w3 w3), for two.
+    private static float[] BuildWeights(int channels)
     {
-        var table = new float[((1 << PhaseBits) + 1) * 8];
+        var table = new float[((1 << PhaseBits) + 1) * 4 * channels];
         for (var phase = 0; phase <= 1 << PhaseBits; phase++)
         {
             var t = (float)phase / (1 << PhaseBits);
             var t2 = t * t;
             var t3 = t2 * t;
             Span<float> w = [0.5f * (-t + (2f * t2) - t3), 0.5f * (2f - (5f * t2) + (3f * t3)), 0.5f * (t + (4f * t2) - (3f * t3)), 0.5f * (t3 - t2)];
-            for (var j = 0; j < 4; j++)
+            for (var j = 0; j < 4 * channels; j++)
             {
-                table[(phase * 8) + (2 * j)] = table[(phase * 8) + (2 * j) + 1] = w[j];
+                table[(phase * 4 * channels) + j] = w[j / channels];
             }
         }
 

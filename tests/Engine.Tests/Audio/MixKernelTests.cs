@@ -4,22 +4,25 @@ namespace Lantern.Engine.Tests.Audio;
 public sealed class MixKernelTests
 {
     // 44.1 to 48 kHz, a step whose fractions creep up to just below a whole frame, a slowed and a sped-up voice.
+    // Mono and stereo each.
     [Theory]
-    [InlineData(44100.0 / 48000.0)]
-    [InlineData(1.0 - (1.0 / 8192))]
-    [InlineData(0.37)]
-    [InlineData(1.61)]
-    public void StereoResampling_IsCatmullRomWithinTheTablesRounding(double step)
+    [InlineData(44100.0 / 48000.0, 2)]
+    [InlineData(1.0 - (1.0 / 8192), 2)]
+    [InlineData(0.37, 2)]
+    [InlineData(1.61, 2)]
+    [InlineData(44100.0 / 48000.0, 1)]
+    [InlineData(1.0 - (1.0 / 8192), 1)]
+    public void Resampling_IsCatmullRomWithinTheTablesRounding(double step, int channels)
     {
         const int Frames = 1000;
         var random = new Random(7);
-        var data = new float[4000 * 2];
+        var data = new float[4000 * channels];
         for (var i = 0; i < data.Length; i++)
         {
             data[i] = (float)((random.NextDouble() * 2) - 1);
         }
 
-        var view = new VoiceView(data, 0, 4000, 2, 4000, loop: false, head: null);
+        var view = new VoiceView(data, 0, 4000, channels, 4000, loop: false, head: null);
         var mix = new float[Frames * 2];
         var position = 1.25;
         var gain = default(GainRamp);
@@ -34,7 +37,7 @@ public sealed class MixKernelTests
             var g = Math.Min(1.0, (double)k / GainRamp.Frames);
             for (var c = 0; c < 2; c++)
             {
-                var expected = CatmullRom(data, at, c) * g;
+                var expected = CatmullRom(data, at, channels == 1 ? 0 : c, channels) * g;
                 // Rounding the fraction to 1/2048 of a frame moves a full-scale random signal by at most ~2e-3.
                 Assert.True(Math.Abs(expected - mix[(2 * k) + c]) < 2.5e-3, "Frame " + k + " channel " + c + ": " + mix[(2 * k) + c] + ", not " + expected + ".");
             }
@@ -60,17 +63,17 @@ public sealed class MixKernelTests
         {
             for (var c = 0; c < 2; c++)
             {
-                var expected = CatmullRom(data, 1.5 + (k * Step), c) * (0.5 + (0.001 * k));
+                var expected = CatmullRom(data, 1.5 + (k * Step), c, 2) * (0.5 + (0.001 * k));
                 Assert.True(Math.Abs(expected - mix[(2 * k) + c]) < 2.5e-3, "Frame " + k + " channel " + c + ": " + mix[(2 * k) + c] + ", not " + expected + ".");
             }
         }
     }
 
-    private static double CatmullRom(float[] data, double at, int channel)
+    private static double CatmullRom(float[] data, double at, int channel, int channels)
     {
         var i = (int)Math.Floor(at);
         var t = at - i;
-        double P(int frame) => data[(frame * 2) + channel];
+        double P(int frame) => data[(frame * channels) + channel];
         var (p0, p1, p2, p3) = (P(i - 1), P(i), P(i + 1), P(i + 2));
         return p1 + (0.5 * t * (p2 - p0 + (t * ((2 * p0) - (5 * p1) + (4 * p2) - p3 + (t * ((3 * (p1 - p2)) + p3 - p0))))));
     }
