@@ -6,7 +6,9 @@ namespace Lantern.Bench;
 /// <summary>
 /// Decoding a whole Ogg Vorbis and a whole MP3 file into samples with <c>AudioClip.Decode</c> beside
 /// Debian's ffmpeg decoding the same file on one thread to nothing. The files are made with ffmpeg at the
-/// start of the run: stereo 44.1 kHz, a few tones and noise, so that the encoders have real work.
+/// start of the run: stereo 44.1 kHz, a few tones and noise, so that the encoders have real work. Ogg Vorbis
+/// decodes on one thread; MP3 has two rows, the decode on one thread and the whole-clip decode in parts on as
+/// many threads as the engine uses on this machine, which must give the same samples.
 /// </summary>
 internal sealed class AudioDecodeBenchmark : IBenchmark
 {
@@ -14,7 +16,7 @@ internal sealed class AudioDecodeBenchmark : IBenchmark
 
     public string Name => "audio-decode";
 
-    public string Description => "AudioClip.Decode vs ffmpeg -threads 1 to null, on a 120 s stereo Ogg Vorbis and MP3 file";
+    public string Description => "AudioClip.Decode (one thread; MP3 also in parts on several) vs ffmpeg -threads 1 to null, on a 120 s stereo Ogg Vorbis and MP3 file";
 
     public Task RunAsync(BenchReport report, CancellationToken cancellationToken)
     {
@@ -35,15 +37,21 @@ internal sealed class AudioDecodeBenchmark : IBenchmark
                     .. codec, file,
                 ]);
                 var bytes = File.ReadAllBytes(file);
-                AudioClip? clip = null;
-                var oursMs = Best(runs, () => clip = AudioClip.Decode("music", bytes));
-                if (clip is null || clip.Channels != 2 || Math.Abs(clip.Length - seconds) > 0.2)
-                {
-                    throw new InvalidOperationException("Decoding " + file + " gave " + (clip is null ? "nothing" : clip.Length + " s of " + clip.Channels + " channels") + ", not " + seconds + " s of stereo.");
-                }
-
+                var label = "decode " + seconds + " s " + extension.ToUpperInvariant() + " (" + (bytes.Length / 1024) + " KB)";
                 var ffmpegMs = Best(runs, () => Ffmpeg(["-v", "error", "-threads", "1", "-i", file, "-f", "null", "-"]));
-                report.Add("decode " + seconds + " s " + extension.ToUpperInvariant() + " (" + (bytes.Length / 1024) + " KB)", "wall time", oursMs, ffmpegMs, "ms");
+                var single = Measure(runs, bytes, seconds, 1, out var oneThread);
+                report.Add(label + ", one thread", "wall time", oneThread, ffmpegMs, "ms");
+                if (extension == "mp3")
+                {
+                    var threads = Mp3Parts.MachineParts;
+                    var parts = Measure(runs, bytes, seconds, threads, out var inParts);
+                    if (!single.AsSpan().SequenceEqual(parts))
+                    {
+                        throw new InvalidOperationException("The MP3 decode in parts gave other samples than the decode on one thread.");
+                    }
+
+                    report.Add(label + ", in parts on " + threads + " threads", "wall time", inParts, ffmpegMs, "ms");
+                }
             }
         }
         finally
@@ -52,6 +60,20 @@ internal sealed class AudioDecodeBenchmark : IBenchmark
         }
 
         return Task.CompletedTask;
+    }
+
+    private static float[] Measure(int runs, byte[] bytes, int seconds, int threads, out double bestMs)
+    {
+        AudioClip? clip = null;
+        bestMs = Best(runs, () => clip = AudioClip.Decode("music", bytes, AudioClipLoadType.DecompressOnLoad, threads));
+        if (clip is null || clip.Channels != 2 || Math.Abs(clip.Length - seconds) > 0.2)
+        {
+            throw new InvalidOperationException("Decoding gave " + (clip is null ? "nothing" : clip.Length + " s of " + clip.Channels + " channels") + ", not " + seconds + " s of stereo.");
+        }
+
+        var samples = new float[clip.Samples * clip.Channels];
+        clip.GetData(samples, 0);
+        return samples;
     }
 
     private static double Best(int runs, Action action)

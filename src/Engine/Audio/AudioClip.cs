@@ -2,7 +2,7 @@ namespace Lantern.Engine;
 
 /// <summary>
 /// A sound: sample frames of one or two channels at a frequency. A clip is generated in code
-/// (<see cref="Create"/>) or decoded from a WAV, Ogg Vorbis or MP3 file (<see cref="Decode"/>, resources and
+/// (<see cref="Create"/>) or decoded from a WAV, Ogg Vorbis or MP3 file (<see cref="Decode(string, byte[], AudioClipLoadType)"/>, resources and
 /// bundles). A decoded clip either holds all its samples (<see cref="AudioClipLoadType.DecompressOnLoad"/>) or
 /// keeps its encoded bytes and is decoded as it plays (<see cref="AudioClipLoadType.Streaming"/>).
 /// </summary>
@@ -77,7 +77,11 @@ public sealed class AudioClip : EngineObject
     /// The clip takes the array; do not change it afterwards.
     /// </summary>
     /// <exception cref="InvalidDataException">The bytes are damaged, truncated or no audio format the engine reads; the message names the clip.</exception>
-    public static AudioClip Decode(string name, byte[] bytes, AudioClipLoadType loadType = AudioClipLoadType.DecompressOnLoad)
+    public static AudioClip Decode(string name, byte[] bytes, AudioClipLoadType loadType = AudioClipLoadType.DecompressOnLoad) =>
+        Decode(name, bytes, loadType, Mp3Parts.MachineParts);
+
+    /// <summary>As the public <see cref="Decode(string, byte[], AudioClipLoadType)"/>, on up to <paramref name="threads"/> threads (1: the calling thread alone).</summary>
+    internal static AudioClip Decode(string name, byte[] bytes, AudioClipLoadType loadType, int threads)
     {
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(bytes);
@@ -88,7 +92,7 @@ public sealed class AudioClip : EngineObject
 
         try
         {
-            return Build(name, bytes, _ => loadType, preload: true);
+            return Build(name, bytes, _ => loadType, preload: true, threads);
         }
         catch (InvalidDataException e)
         {
@@ -103,7 +107,7 @@ public sealed class AudioClip : EngineObject
     /// </summary>
     /// <exception cref="InvalidDataException">The bytes are damaged, truncated or no audio format the engine reads.</exception>
     internal static AudioClip DecodeAsset(byte[] bytes, bool preload) =>
-        Build("Clip", bytes, static d => d is not WavDecoder && d.TotalFrames > StreamingThresholdSeconds * d.Frequency ? AudioClipLoadType.Streaming : AudioClipLoadType.DecompressOnLoad, preload);
+        Build("Clip", bytes, static d => d is not WavDecoder && d.TotalFrames > StreamingThresholdSeconds * d.Frequency ? AudioClipLoadType.Streaming : AudioClipLoadType.DecompressOnLoad, preload, Mp3Parts.MachineParts);
 
     /// <summary>Loads the sample data now if it is not loaded: decodes the clip, or for a streamed clip checks that it opens.</summary>
     /// <returns>True when the data is loaded; false when it could not be decoded (<see cref="LoadState"/> is then <see cref="AudioDataLoadState.Failed"/> and the error is logged, once: the same bytes are not decoded again).</returns>
@@ -120,7 +124,7 @@ public sealed class AudioClip : EngineObject
             using var decoder = AudioDecoding.Open(_encoded!);
             if (LoadType == AudioClipLoadType.DecompressOnLoad)
             {
-                _data = ReadAll(decoder, Samples);
+                _data = ReadAll(decoder, Samples, Mp3Parts.MachineParts);
             }
 
             LoadState = AudioDataLoadState.Loaded;
@@ -195,7 +199,7 @@ public sealed class AudioClip : EngineObject
         return copy;
     }
 
-    private static AudioClip Build(string name, byte[] bytes, Func<IAudioDecoder, AudioClipLoadType> chooseLoadType, bool preload)
+    private static AudioClip Build(string name, byte[] bytes, Func<IAudioDecoder, AudioClipLoadType> chooseLoadType, bool preload, int threads)
     {
         using var decoder = AudioDecoding.Open(bytes);
         if (decoder.TotalFrames * decoder.Channels > Array.MaxLength)
@@ -205,13 +209,19 @@ public sealed class AudioClip : EngineObject
 
         var frames = (int)decoder.TotalFrames;
         var loadType = chooseLoadType(decoder);
-        var data = preload && loadType == AudioClipLoadType.DecompressOnLoad ? ReadAll(decoder, frames) : null;
+        var data = preload && loadType == AudioClipLoadType.DecompressOnLoad ? ReadAll(decoder, frames, threads) : null;
         return new AudioClip(name, frames, decoder.Channels, decoder.Frequency, loadType, bytes, data, loaded: preload);
     }
 
-    private static float[] ReadAll(IAudioDecoder decoder, int frames)
+    // A long MP3 clip decodes in parts on several threads, to the same samples; everything else in one pass.
+    private static float[] ReadAll(IAudioDecoder decoder, int frames, int threads)
     {
         var data = new float[frames * decoder.Channels];
+        if (decoder is Mp3Decoder mp3 && mp3.TryReadAllInParts(data, threads))
+        {
+            return data;
+        }
+
         var filled = 0;
         while (filled < frames)
         {

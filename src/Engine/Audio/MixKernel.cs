@@ -1,4 +1,6 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Lantern.Engine;
 
@@ -87,7 +89,13 @@ internal struct GainRamp
 internal static class MixKernel
 {
     private const double FixedOne = 4294967296.0;
-    private const float FixedFraction = 1f / 4294967296f;
+
+    // Phases of the stereo weight table: 2^10 between two frames, and one more for a fraction that rounds up to 1.
+    private const int PhaseBits = 10;
+
+    private static readonly float[] MonoWeights = BuildWeights(1);
+
+    private static readonly float[] StereoWeights = BuildWeights(2);
 
     /// <summary>Why a render stopped before its frames were all mixed.</summary>
     public enum Stop
@@ -192,20 +200,20 @@ internal static class MixKernel
         }
     }
 
+    // The four weights of a frame come from the mono table (see the stereo loop below) and weigh its four taps as one vector.
     private static unsafe void CubicMono(float[] data, double local, double step, Span<float> mix, int frames, float g, float d)
     {
         fixed (float* source = data)
         fixed (float* target = mix)
+        fixed (float* weights = MonoWeights)
         {
             // Fixed point, 32 bits of fraction: cheaper per frame than a double and exact enough over a run.
             var position = (long)(local * FixedOne);
             var increment = (long)(step * FixedOne);
             for (var k = 0; k < frames; k++)
             {
-                var i = (int)(position >> 32);
-                var t = (uint)position * FixedFraction;
-                var p = source + i;
-                var s = Cubic(p[-1], p[0], p[1], p[2], t) * g;
+                var p = source + (int)(position >> 32);
+                var s = Vector128.Sum(Vector128.Load(p - 1) * Vector128.Load(weights + (4 * Phase(position)))) * g;
                 target[2 * k] += s;
                 target[(2 * k) + 1] += s;
                 g += d;
@@ -214,33 +222,109 @@ internal static class MixKernel
         }
     }
 
-    // Per frame the four Catmull-Rom weights are worked out once; the two channels' taps, which lie
-    // next to each other, are then weighed as one vector: (p0 p1) by (w0 w0 w1 w1), (p2 p3) by (w2 w2 w3 w3).
-    private static unsafe void CubicStereo(float[] data, double local, double step, Span<float> mix, int frames, float g, float d)
+    // The Catmull-Rom weights come from a table of 1024 phases between two frames (the fraction rounded to
+    // 1/2048 of a frame, far below the interpolation's own error), laid out for interleaved stereo: the eight
+    // taps (L R at i-1, i, i+1, i+2) are weighed by (w0 w0 w1 w1 w2 w2 w3 w3) in two vectors. On x86 two output
+    // frames are then summed and added to the mix as one vector.
+    private static void CubicStereo(float[] data, double local, double step, Span<float> mix, int frames, float g, float d)
+    {
+        if (Sse.IsSupported)
+        {
+            CubicStereoPairs(data, local, step, mix, frames, g, d);
+        }
+        else
+        {
+            CubicStereoFrames(data, local, step, mix, frames, g, d);
+        }
+    }
+
+    private static unsafe void CubicStereoPairs(float[] data, double local, double step, Span<float> mix, int frames, float g, float d)
     {
         fixed (float* source = data)
         fixed (float* target = mix)
+        fixed (float* weights = StereoWeights)
+        {
+            var position = (long)(local * FixedOne);
+            var increment = (long)(step * FixedOne);
+            var gains = Vector128.Create(g, g, g + d, g + d);
+            var gainStep = Vector128.Create(2f * d);
+            var k = 0;
+            for (; k + 1 < frames; k += 2)
+            {
+                var a = StereoTaps(source, weights, position);
+                var b = StereoTaps(source, weights, position + increment);
+
+                // (a0 a1 b0 b1) + (a2 a3 b2 b3): left and right of both frames.
+                var sum = Sse.MoveLowToHigh(a, b) + Sse.MoveHighToLow(b, a);
+                var at = target + (2 * k);
+                Vector128.Store(Vector128.Load(at) + (sum * gains), at);
+                gains += gainStep;
+                position += 2 * increment;
+            }
+
+            if (k < frames)
+            {
+                var sum = HalvesAdded(StereoTaps(source, weights, position)) * gains.ToScalar();
+                target[2 * k] += sum.ToScalar();
+                target[(2 * k) + 1] += sum.GetElement(1);
+            }
+        }
+    }
+
+    /// <summary>The stereo resampling loop one output frame at a time, for processors without SSE.</summary>
+    internal static unsafe void CubicStereoFrames(float[] data, double local, double step, Span<float> mix, int frames, float g, float d)
+    {
+        fixed (float* source = data)
+        fixed (float* target = mix)
+        fixed (float* weights = StereoWeights)
         {
             var position = (long)(local * FixedOne);
             var increment = (long)(step * FixedOne);
             for (var k = 0; k < frames; k++)
             {
-                var i = (int)(position >> 32);
-                var t = (uint)position * FixedFraction;
-                var t2 = t * t;
-                var t3 = t2 * t;
-                var w0 = 0.5f * (-t + (2f * t2) - t3);
-                var w1 = 0.5f * (2f - (5f * t2) + (3f * t3));
-                var w2 = 0.5f * (t + (4f * t2) - (3f * t3));
-                var w3 = 0.5f * (t3 - t2);
-                var p = source + (2 * i);
-                var sum = (Vector128.Load(p - 2) * Vector128.Create(w0, w0, w1, w1)) + (Vector128.Load(p + 2) * Vector128.Create(w2, w2, w3, w3));
-                target[2 * k] += (sum.GetElement(0) + sum.GetElement(2)) * g;
-                target[(2 * k) + 1] += (sum.GetElement(1) + sum.GetElement(3)) * g;
+                var sum = HalvesAdded(StereoTaps(source, weights, position)) * g;
+                target[2 * k] += sum.ToScalar();
+                target[(2 * k) + 1] += sum.GetElement(1);
                 g += d;
                 position += increment;
             }
         }
+    }
+
+    // (L R L R) to (L R . .): the two halves of a frame's weighed taps added.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector128<float> HalvesAdded(Vector128<float> taps) => taps + Vector128.Shuffle(taps, Vector128.Create(2, 3, 0, 1));
+
+    // (L R L R): the weighed taps of the frame at a fixed-point position, before the halves are added.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static unsafe Vector128<float> StereoTaps(float* source, float* weights, long position)
+    {
+        var p = source + (2 * (int)(position >> 32));
+        var w = weights + (8 * Phase(position));
+        return (Vector128.Load(p - 2) * Vector128.Load(w)) + (Vector128.Load(p + 2) * Vector128.Load(w + 4));
+    }
+
+    // The fraction of a fixed-point position, rounded to the nearest phase of the tables (up to 1 << PhaseBits).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Phase(long position) => (int)(((ulong)(uint)position + (1ul << (31 - PhaseBits))) >> (32 - PhaseBits));
+
+    // (w0 w1 w2 w3) per phase, for one channel; (w0 w0 w1 w1 w2 w2 w3 w3), for two.
+    private static float[] BuildWeights(int channels)
+    {
+        var table = new float[((1 << PhaseBits) + 1) * 4 * channels];
+        for (var phase = 0; phase <= 1 << PhaseBits; phase++)
+        {
+            var t = (float)phase / (1 << PhaseBits);
+            var t2 = t * t;
+            var t3 = t2 * t;
+            Span<float> w = [0.5f * (-t + (2f * t2) - t3), 0.5f * (2f - (5f * t2) + (3f * t3)), 0.5f * (t + (4f * t2) - (3f * t3)), 0.5f * (t3 - t2)];
+            for (var j = 0; j < 4 * channels; j++)
+            {
+                table[(phase * 4 * channels) + j] = w[j / channels];
+            }
+        }
+
+        return table;
     }
 
     private static void EdgeFrame(in VoiceView view, double position, Span<float> mix, float g)

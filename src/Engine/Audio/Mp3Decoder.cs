@@ -5,11 +5,13 @@ namespace Lantern.Engine;
 /// <summary>MPEG audio layers 1 to 3 through NLayer, over the clip's encoded bytes.</summary>
 internal sealed class Mp3Decoder : IAudioDecoder
 {
+    private readonly byte[] _bytes;
     private readonly MpegFile _file;
 
     /// <exception cref="InvalidDataException">The bytes are not a readable MPEG audio stream.</exception>
     public Mp3Decoder(byte[] bytes)
     {
+        _bytes = bytes;
         try
         {
             _file = new MpegFile(new MemoryStream(bytes, writable: false));
@@ -47,6 +49,15 @@ internal sealed class Mp3Decoder : IAudioDecoder
             throw new InvalidDataException("its MP3 stream is damaged (" + e.Message + ").", e);
         }
     }
+
+    /// <summary>
+    /// Decodes the whole stream into <paramref name="data"/> (<see cref="TotalFrames"/> frames) in parts on up to
+    /// <paramref name="maxParts"/> threads, with the same samples as reading it from the start. False when the clip is
+    /// too short to be worth it or its stream is not one that splits; <paramref name="data"/> is then all zeros and
+    /// this decoder is still at the start.
+    /// </summary>
+    public bool TryReadAllInParts(float[] data, int maxParts, int minFramesPerPart = Mp3Parts.MinFramesPerPart) =>
+        Mp3Parts.TryDecode(_bytes, Channels, TotalFrames, data, maxParts, minFramesPerPart);
 
     public void Seek(long frame)
     {
