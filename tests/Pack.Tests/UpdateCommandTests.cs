@@ -1,6 +1,7 @@
 using ICSharpCode.SharpZipLib.Zip;
 using Lantern.Engine;
 using Lantern.Testing;
+using Lantern.Testing.Files;
 
 namespace Lantern.Pack.Tests;
 
@@ -146,7 +147,7 @@ public sealed class UpdateCommandTests : IDisposable
     {
         var file = Path.Combine(_update.Resources, name);
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        File.WriteAllBytes(file, whole ? Wav(2000) : [.. "OggS"u8.ToArray(), 1, 2, 3]);
+        File.WriteAllBytes(file, whole ? WavFile.Square(8000, 2000) : [.. "OggS"u8.ToArray(), 1, 2, 3]);
         var output = Path.Combine(_update.Root, "sounds");
 
         var run = () => UpdateCommand.Run(_update.Resources, UpdateFixture.Version, output, 600, null, new PackProgress(TextWriter.Null, false));
@@ -164,25 +165,6 @@ public sealed class UpdateCommandTests : IDisposable
             Assert.Contains(name, error.Message, StringComparison.Ordinal);
             Assert.Contains("cannot be bundled", error.Message, StringComparison.Ordinal);
         }
-    }
-
-    /// <summary>A mono 16-bit 8 kHz WAVE file of silence.</summary>
-    private static byte[] Wav(int frames)
-    {
-        var bytes = new byte[44 + (frames * 2)];
-        "RIFF"u8.CopyTo(bytes);
-        BitConverter.TryWriteBytes(bytes.AsSpan(4), 36 + (frames * 2));
-        "WAVEfmt "u8.CopyTo(bytes.AsSpan(8));
-        BitConverter.TryWriteBytes(bytes.AsSpan(16), 16);
-        BitConverter.TryWriteBytes(bytes.AsSpan(20), (short)1);
-        BitConverter.TryWriteBytes(bytes.AsSpan(22), (short)1);
-        BitConverter.TryWriteBytes(bytes.AsSpan(24), 8000);
-        BitConverter.TryWriteBytes(bytes.AsSpan(28), 16000);
-        BitConverter.TryWriteBytes(bytes.AsSpan(32), (short)2);
-        BitConverter.TryWriteBytes(bytes.AsSpan(34), (short)16);
-        "data"u8.CopyTo(bytes.AsSpan(36));
-        BitConverter.TryWriteBytes(bytes.AsSpan(40), frames * 2);
-        return bytes;
     }
 
     private Dictionary<string, byte[]> AllFileBytes()

@@ -1,5 +1,6 @@
 using Lantern.Engine;
 using Lantern.Testing;
+using Lantern.Testing.Files;
 
 namespace Core.Tests.assets;
 
@@ -38,8 +39,8 @@ public sealed class LoaderBundleTests : UpdateFixture
     {
         const string Jingle = "assets/resources/sounds/jingle.wav";
         const string Chime = "assets/resources/sounds/chime.wav";
-        Publisher.AddBundle(Jingle, Wav16(8000, 4000));
-        Publisher.AddBundle(Chime, Wav16(8000, 800));
+        Publisher.AddBundle(Jingle, WavFile.Square(8000, 4000));
+        Publisher.AddBundle(Chime, WavFile.Square(8000, 800));
         Publisher.AddManifest(new Dictionary<string, IReadOnlyList<string>> { [Jingle] = [], [Chime] = [] });
         InstallUpdate();
         Loader.Init();
@@ -57,30 +58,6 @@ public sealed class LoaderBundleTests : UpdateFixture
         source.Play();
         Host.Step(3);
         Assert.True(source.IsPlaying);
-    }
-
-    /// <summary>A mono 16-bit WAVE file of a quiet square wave.</summary>
-    private static byte[] Wav16(int frequency, int frames)
-    {
-        var bytes = new byte[44 + (frames * 2)];
-        "RIFF"u8.CopyTo(bytes);
-        BitConverter.TryWriteBytes(bytes.AsSpan(4), 36 + (frames * 2));
-        "WAVEfmt "u8.CopyTo(bytes.AsSpan(8));
-        BitConverter.TryWriteBytes(bytes.AsSpan(16), 16);
-        BitConverter.TryWriteBytes(bytes.AsSpan(20), (short)1);
-        BitConverter.TryWriteBytes(bytes.AsSpan(22), (short)1);
-        BitConverter.TryWriteBytes(bytes.AsSpan(24), frequency);
-        BitConverter.TryWriteBytes(bytes.AsSpan(28), frequency * 2);
-        BitConverter.TryWriteBytes(bytes.AsSpan(32), (short)2);
-        BitConverter.TryWriteBytes(bytes.AsSpan(34), (short)16);
-        "data"u8.CopyTo(bytes.AsSpan(36));
-        BitConverter.TryWriteBytes(bytes.AsSpan(40), frames * 2);
-        for (var i = 0; i < frames; i++)
-        {
-            BitConverter.TryWriteBytes(bytes.AsSpan(44 + (i * 2)), (short)((i / 20 % 2 == 0) ? 3000 : -3000));
-        }
-
-        return bytes;
     }
 
     [Fact]

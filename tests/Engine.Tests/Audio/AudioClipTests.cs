@@ -1,5 +1,6 @@
 using Lantern.Engine.Tests.Resources;
 using Lantern.Testing;
+using Lantern.Testing.Files;
 
 namespace Lantern.Engine.Tests.Audio;
 
@@ -18,7 +19,7 @@ public sealed class AudioClipTests : IDisposable
     public void Decode_Wav_ReadsEachSampleFormat(int bits, int channels, double tolerance)
     {
         var samples = AudioFixtures.Sine(300, 0.1, 16000, channels);
-        var clip = AudioClip.Decode("wav", AudioFixtures.Wav(samples, channels, 16000, bits));
+        var clip = AudioClip.Decode("wav", WavFile.Write(samples, channels, 16000, bits));
 
         Assert.Equal((1600, channels, 16000, AudioDataLoadState.Loaded), (clip.Samples, clip.Channels, clip.Frequency, clip.LoadState));
         Assert.Equal(0.1f, clip.Length, 5);
@@ -68,7 +69,7 @@ public sealed class AudioClipTests : IDisposable
 
     public static TheoryData<string, byte[]> BadFiles()
     {
-        var wav = AudioFixtures.Wav(AudioFixtures.Sine(300, 0.1, 16000), 1, 16000);
+        var wav = WavFile.Write(AudioFixtures.Sine(300, 0.1, 16000), 1, 16000);
         var ogg = AudioFixtures.Fixture("tone440.ogg");
         var badFormat = (byte[])wav.Clone();
         badFormat[20] = 2; // ADPCM
@@ -99,7 +100,7 @@ public sealed class AudioClipTests : IDisposable
     [Fact]
     public void Resources_LoadTheClipFormats_AndADamagedFileNamesTheResource_WhileTheGameGoesOn()
     {
-        ResourceFixture.Write("Sounds/blip.wav", AudioFixtures.Wav(AudioFixtures.Sine(300, 0.1, 16000), 1, 16000));
+        ResourceFixture.Write("Sounds/blip.wav", WavFile.Write(AudioFixtures.Sine(300, 0.1, 16000), 1, 16000));
         ResourceFixture.Write("Sounds/theme.ogg", AudioFixtures.Fixture("tone440.ogg"));
         ResourceFixture.Write("Sounds/jingle.mp3", AudioFixtures.Fixture("tone440.mp3"));
         ResourceFixture.Write("Sounds/broken.ogg", "OggS and then nothing"u8.ToArray());

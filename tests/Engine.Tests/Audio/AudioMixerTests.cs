@@ -1,4 +1,5 @@
 using Lantern.Testing;
+using Lantern.Testing.Files;
 
 namespace Lantern.Engine.Tests.Audio;
 
@@ -22,7 +23,7 @@ public sealed class AudioMixerTests : IDisposable
         // Music: a cosine (it starts and is stopped at a peak, so a missing ramp would click), streamed
         // from a 44.1 kHz stereo WAV and looped every 0.5 s. Effect A is resampled from 22.05 kHz;
         // effect B plays a 1 kHz clip at pitch 2.
-        var music = NewSource("Music", AudioClip.Decode("music", AudioFixtures.Wav(AudioFixtures.Sine(440, 0.5, 44100, 2, phase: Math.PI / 2), 2, 44100), AudioClipLoadType.Streaming));
+        var music = NewSource("Music", AudioClip.Decode("music", WavFile.Write(AudioFixtures.Sine(440, 0.5, 44100, 2, phase: Math.PI / 2), 2, 44100), AudioClipLoadType.Streaming));
         var effectA = NewSource("EffectA", AudioFixtures.Clip("a", AudioFixtures.Sine(1000, 0.3, 22050), 1, 22050));
         var effectB = NewSource("EffectB", AudioFixtures.Clip("b", AudioFixtures.Sine(1000, 0.4, 48000), 1, 48000));
         effectB.Pitch = 2f;
@@ -125,7 +126,7 @@ public sealed class AudioMixerTests : IDisposable
     [Fact]
     public void SteadyState_MixingAllocatesNothing()
     {
-        var wav = AudioFixtures.Wav(AudioFixtures.Sine(440, 0.5, 44100, 2), 2, 44100);
+        var wav = WavFile.Write(AudioFixtures.Sine(440, 0.5, 44100, 2), 2, 44100);
         var sources = new List<AudioSource>();
         for (var i = 0; i < 8; i++)
         {
