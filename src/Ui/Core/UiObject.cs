@@ -1,5 +1,6 @@
 using System.Drawing;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Lantern.Ui;
 
@@ -191,36 +192,53 @@ public partial class UiObject
     {
         get
         {
-            var m = ToRoot;
-            if (m.M12 == 0 && m.M21 == 0)
+            // Kept with the transform: worked out when the transform is, or when a move or resize sets it at once.
+            if (_hot.TransformDirty)
             {
-                // Neither this element nor a parent turns it: the corners are the rectangle scaled and moved, and
-                // unless a scale flips it the first corner is the top left.
-                var x0 = m.M31;
-                var x1 = (_hot.Width * m.M11) + m.M31;
-                var y0 = m.M32;
-                var y1 = (_hot.Height * m.M22) + m.M32;
-                if (x0 <= x1 && y0 <= y1)
-                {
-                    return new RectangleF(x0, y0, x1 - x0, y1 - y0);
-                }
-
-                var l = MathF.Min(x0, x1);
-                var t = MathF.Min(y0, y1);
-                return new RectangleF(l, t, MathF.Max(x0, x1) - l, MathF.Max(y0, y1) - t);
+                UpdateTransform();
             }
 
-            return TurnedBounds(m);
+            return _hot.RootRect;
         }
     }
 
-    /// <summary>Bounds of the element's rectangle under a transform that turns it.</summary>
-    private RectangleF TurnedBounds(Matrix3x2 m)
+    /// <summary>Bounds of a <paramref name="width"/> by <paramref name="height"/> rectangle from (0, 0) under <paramref name="m"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static RectangleF Bounds(in Matrix3x2 m, float width, float height)
+    {
+        if (m.M12 == 0 && m.M21 == 0)
+        {
+            // Nothing turns it: the corners are the rectangle scaled and moved, and unless a scale flips it the
+            // first corner is the top left.
+            var x0 = m.M31;
+            var x1 = (width * m.M11) + m.M31;
+            var y0 = m.M32;
+            var y1 = (height * m.M22) + m.M32;
+            if (x0 <= x1 && y0 <= y1)
+            {
+                return new RectangleF(x0, y0, x1 - x0, y1 - y0);
+            }
+
+            return FlippedBounds(x0, x1, y0, y1);
+        }
+
+        return TurnedBounds(m, width, height);
+    }
+
+    private static RectangleF FlippedBounds(float x0, float x1, float y0, float y1)
+    {
+        var l = MathF.Min(x0, x1);
+        var t = MathF.Min(y0, y1);
+        return new RectangleF(l, t, MathF.Max(x0, x1) - l, MathF.Max(y0, y1) - t);
+    }
+
+    /// <summary>Bounds of the rectangle under a transform that turns it.</summary>
+    private static RectangleF TurnedBounds(Matrix3x2 m, float width, float height)
     {
         var a = Vector2.Transform(Vector2.Zero, m);
-        var b = Vector2.Transform(new Vector2(_hot.Width, 0), m);
-        var c = Vector2.Transform(new Vector2(0, _hot.Height), m);
-        var d = Vector2.Transform(new Vector2(_hot.Width, _hot.Height), m);
+        var b = Vector2.Transform(new Vector2(width, 0), m);
+        var c = Vector2.Transform(new Vector2(0, height), m);
+        var d = Vector2.Transform(new Vector2(width, height), m);
         var left = MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X));
         var top = MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y));
         var right = MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X));
@@ -280,53 +298,14 @@ public partial class UiObject
     {
         CheckFinite(x, nameof(X));
         CheckFinite(y, nameof(Y));
-        var dx = x - _hot.X;
-        var dy = y - _hot.Y;
-        if (dx == 0 && dy == 0)
-        {
-            return;
-        }
-
-        _hot.X = x;
-        _hot.Y = y;
-        if (!_hot.TransformDirty && !_hot.Turned && ChildListOrNull is null && Parent is { _hot.TransformDirty: false } parent)
-        {
-            // A moved leaf in an up-to-date parent takes its new place on the root at once: that costs what marking
-            // it would, and saves working it out again at the next use.
-            MoveTransform(parent);
-        }
-        else
-        {
-            MarkTransformDirty();
-        }
-
-        NotifyDependents(dx, dy, 0, 0);
+        Place(x, y);
     }
 
     public void SetSize(float width, float height)
     {
         CheckFinite(width, nameof(Width));
         CheckFinite(height, nameof(Height));
-        width = MathF.Max(0, width);
-        height = MathF.Max(0, height);
-        var dw = width - _hot.Width;
-        var dh = height - _hot.Height;
-        if (dw == 0 && dh == 0)
-        {
-            return;
-        }
-
-        _hot.Width = width;
-        _hot.Height = height;
-
-        // The size moves the element (and so its children) only through a pivot it is scaled or turned about.
-        if (_hot.Turned && (_pivotX != 0 || _pivotY != 0))
-        {
-            MarkTransformDirty();
-        }
-
-        OnSizeChanged();
-        NotifyDependents(0, 0, dw, dh);
+        Resize(width, height);
     }
 
     public void SetPivot(float x, float y)
@@ -494,11 +473,71 @@ public partial class UiObject
 
     internal List<UiRelation>? OwnRelationsOrNull => _relations;
 
-    private void NotifyDependents(float dx, float dy, float dw, float dh)
+    /// <summary>Moves the element to a checked place and passes the move on; what <see cref="SetPosition"/> and a followed relation share.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Place(float x, float y)
     {
+        var dx = x - _hot.X;
+        var dy = y - _hot.Y;
+        if (dx == 0 && dy == 0)
+        {
+            return;
+        }
+
+        _hot.X = x;
+        _hot.Y = y;
+        if (!_hot.TransformDirty && !_hot.Turned && _hot.Children is null && _hot.Parent is { _hot.TransformDirty: false } parent)
+        {
+            // A moved leaf in an up-to-date parent takes its new place on the root at once: that costs what marking
+            // it would, and saves working it out again at the next use.
+            ref readonly var p = ref parent._hot.ToRoot;
+            _hot.ToRoot.M31 = p.M31 + ((x * p.M11) + (y * p.M21));
+            _hot.ToRoot.M32 = p.M32 + ((x * p.M12) + (y * p.M22));
+            _hot.RootRect = Bounds(_hot.ToRoot, _hot.Width, _hot.Height);
+            _hot.InverseDirty = true;
+            _hot.LayoutCount++;
+        }
+        else
+        {
+            MarkTransformDirty();
+        }
+
         if (_hot.DependentCount > 0 && !_hot.ApplyingRelations)
         {
-            PassOn(dx, dy, dw, dh);
+            PassOn(dx, dy, 0, 0);
+        }
+    }
+
+    /// <summary>Resizes the element to a checked size (negative sizes become 0) and passes the change on.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Resize(float width, float height)
+    {
+        width = MathF.Max(0, width);
+        height = MathF.Max(0, height);
+        var dw = width - _hot.Width;
+        var dh = height - _hot.Height;
+        if (dw == 0 && dh == 0)
+        {
+            return;
+        }
+
+        _hot.Width = width;
+        _hot.Height = height;
+
+        // The size moves the element (and so its children) only through a pivot it is scaled or turned about.
+        if (_hot.Turned && (_pivotX != 0 || _pivotY != 0))
+        {
+            MarkTransformDirty();
+        }
+        else if (!_hot.TransformDirty)
+        {
+            _hot.RootRect = Bounds(_hot.ToRoot, width, height);
+        }
+
+        OnSizeChanged();
+        if (_hot.DependentCount > 0 && !_hot.ApplyingRelations)
+        {
+            PassOn(0, 0, dw, dh);
         }
     }
 
@@ -514,11 +553,77 @@ public partial class UiObject
             {
                 ref readonly var dependent = ref _dependents[i];
                 var owner = dependent.Owner;
-                if (!owner._hot.ApplyingRelations)
+                if (owner._hot.ApplyingRelations)
                 {
-                    var mx = dependent.ToParent ? 0 : dx;
-                    var my = dependent.ToParent ? 0 : dy;
-                    owner.Follow(dependent.Type, mx, my, dw, dh);
+                    continue;
+                }
+
+                // A parent's moves do not move its children's places in it.
+                var mx = dependent.ToParent ? 0 : dx;
+                var my = dependent.ToParent ? 0 : dy;
+                float moveX = 0, moveY = 0, growW = 0, growH = 0;
+                switch (dependent.Type)
+                {
+                    case RelationType.LeftLeft:
+                    case RelationType.RightLeft:
+                        moveX = mx;
+                        break;
+                    case RelationType.LeftCenter:
+                    case RelationType.CenterCenter:
+                    case RelationType.RightCenter:
+                        moveX = mx + (dw / 2);
+                        break;
+                    case RelationType.LeftRight:
+                    case RelationType.RightRight:
+                        moveX = mx + dw;
+                        break;
+                    case RelationType.TopTop:
+                    case RelationType.BottomTop:
+                        moveY = my;
+                        break;
+                    case RelationType.TopMiddle:
+                    case RelationType.MiddleMiddle:
+                    case RelationType.BottomMiddle:
+                        moveY = my + (dh / 2);
+                        break;
+                    case RelationType.TopBottom:
+                    case RelationType.BottomBottom:
+                        moveY = my + dh;
+                        break;
+                    case RelationType.Width:
+                        growW = dw;
+                        break;
+                    case RelationType.Height:
+                        growH = dh;
+                        break;
+                    case RelationType.Size:
+                        growW = dw;
+                        growH = dh;
+                        break;
+                    case RelationType.LeftExtLeft:
+                        moveX = mx;
+                        growW = -mx;
+                        break;
+                    case RelationType.RightExtRight:
+                        growW = mx + dw;
+                        break;
+                    case RelationType.TopExtTop:
+                        moveY = my;
+                        growH = -my;
+                        break;
+                    case RelationType.BottomExtBottom:
+                        growH = my + dh;
+                        break;
+                }
+
+                if (moveX != 0 || moveY != 0)
+                {
+                    owner.MoveBy(moveX, moveY);
+                }
+
+                if (growW != 0 || growH != 0)
+                {
+                    owner.GrowBy(growW, growH);
                 }
             }
         }
@@ -528,69 +633,24 @@ public partial class UiObject
         }
     }
 
-    /// <summary>Follows a relation's target that moved by (dx, dy) and resized by (dw, dh).</summary>
-    private void Follow(RelationType type, float dx, float dy, float dw, float dh)
-    {
-        switch (type)
-        {
-            case RelationType.LeftLeft:
-            case RelationType.RightLeft:
-                MoveBy(dx, 0);
-                break;
-            case RelationType.LeftCenter:
-            case RelationType.CenterCenter:
-            case RelationType.RightCenter:
-                MoveBy(dx + (dw / 2), 0);
-                break;
-            case RelationType.LeftRight:
-            case RelationType.RightRight:
-                MoveBy(dx + dw, 0);
-                break;
-            case RelationType.TopTop:
-            case RelationType.BottomTop:
-                MoveBy(0, dy);
-                break;
-            case RelationType.TopMiddle:
-            case RelationType.MiddleMiddle:
-            case RelationType.BottomMiddle:
-                MoveBy(0, dy + (dh / 2));
-                break;
-            case RelationType.TopBottom:
-            case RelationType.BottomBottom:
-                MoveBy(0, dy + dh);
-                break;
-            case RelationType.Width:
-                SetSize(_hot.Width + dw, _hot.Height);
-                break;
-            case RelationType.Height:
-                SetSize(_hot.Width, _hot.Height + dh);
-                break;
-            case RelationType.Size:
-                SetSize(_hot.Width + dw, _hot.Height + dh);
-                break;
-            case RelationType.LeftExtLeft:
-                MoveBy(dx, 0);
-                SetSize(_hot.Width - dx, _hot.Height);
-                break;
-            case RelationType.RightExtRight:
-                SetSize(_hot.Width + dx + dw, _hot.Height);
-                break;
-            case RelationType.TopExtTop:
-                MoveBy(0, dy);
-                SetSize(_hot.Width, _hot.Height - dy);
-                break;
-            case RelationType.BottomExtBottom:
-                SetSize(_hot.Width, _hot.Height + dy + dh);
-                break;
-        }
-    }
-
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void MoveBy(float dx, float dy)
     {
-        if (dx != 0 || dy != 0)
-        {
-            SetPosition(_hot.X + dx, _hot.Y + dy);
-        }
+        var x = _hot.X + dx;
+        var y = _hot.Y + dy;
+        CheckFinite(x, nameof(X));
+        CheckFinite(y, nameof(Y));
+        Place(x, y);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void GrowBy(float dw, float dh)
+    {
+        var width = _hot.Width + dw;
+        var height = _hot.Height + dh;
+        CheckFinite(width, nameof(Width));
+        CheckFinite(height, nameof(Height));
+        Resize(width, height);
     }
 
     private void UpdateTransform()
@@ -613,19 +673,11 @@ public partial class UiObject
             _hot.ToRoot = _hot.Turned ? TurnedToRoot() : Matrix3x2.CreateTranslation(_hot.X, _hot.Y);
         }
 
+        _hot.RootRect = Bounds(_hot.ToRoot, _hot.Width, _hot.Height);
+
         // The inverse is worked out when asked for: most layouts only map out of the element.
         _hot.InverseDirty = true;
         _hot.TransformDirty = false;
-        _hot.LayoutCount++;
-    }
-
-    /// <summary>An unturned element's transform after a move, as <see cref="UpdateTransform"/> works it out; its parent's is up to date and its own was.</summary>
-    private void MoveTransform(UiObject parent)
-    {
-        ref readonly var p = ref parent._hot.ToRoot;
-        _hot.ToRoot.M31 = p.M31 + ((_hot.X * p.M11) + (_hot.Y * p.M21));
-        _hot.ToRoot.M32 = p.M32 + ((_hot.X * p.M12) + (_hot.Y * p.M22));
-        _hot.InverseDirty = true;
         _hot.LayoutCount++;
     }
 
@@ -672,6 +724,9 @@ public partial class UiObject
 
         /// <summary>Rotated or scaled: the transform is more than a move.</summary>
         public bool Turned;
+
+        /// <summary>Bounds of the element's rectangle on the root; up to date when the transform is.</summary>
+        public RectangleF RootRect;
 
         /// <summary>Times <see cref="ToRoot"/> was recomputed.</summary>
         public int LayoutCount;
