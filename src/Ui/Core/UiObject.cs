@@ -208,28 +208,13 @@ public partial class UiObject
     {
         if (m.M12 == 0 && m.M21 == 0)
         {
-            // Nothing turns it: the corners are the rectangle scaled and moved, and unless a scale flips it the
-            // first corner is the top left.
-            var x0 = m.M31;
-            var x1 = (width * m.M11) + m.M31;
-            var y0 = m.M32;
-            var y1 = (height * m.M22) + m.M32;
-            if (x0 <= x1 && y0 <= y1)
-            {
-                return new RectangleF(x0, y0, x1 - x0, y1 - y0);
-            }
-
-            return FlippedBounds(x0, x1, y0, y1);
+            // Nothing turns it: the rectangle is scaled and moved, and a scale that flips it puts its far corner first.
+            var w = width * m.M11;
+            var h = height * m.M22;
+            return new RectangleF(w < 0 ? m.M31 + w : m.M31, h < 0 ? m.M32 + h : m.M32, MathF.Abs(w), MathF.Abs(h));
         }
 
         return TurnedBounds(m, width, height);
-    }
-
-    private static RectangleF FlippedBounds(float x0, float x1, float y0, float y1)
-    {
-        var l = MathF.Min(x0, x1);
-        var t = MathF.Min(y0, y1);
-        return new RectangleF(l, t, MathF.Max(x0, x1) - l, MathF.Max(y0, y1) - t);
     }
 
     /// <summary>Bounds of the rectangle under a transform that turns it.</summary>
@@ -490,12 +475,7 @@ public partial class UiObject
         {
             // A moved leaf in an up-to-date parent takes its new place on the root at once: that costs what marking
             // it would, and saves working it out again at the next use.
-            ref readonly var p = ref parent._hot.ToRoot;
-            _hot.ToRoot.M31 = p.M31 + ((x * p.M11) + (y * p.M21));
-            _hot.ToRoot.M32 = p.M32 + ((x * p.M12) + (y * p.M22));
-            _hot.RootRect = Bounds(_hot.ToRoot, _hot.Width, _hot.Height);
-            _hot.InverseDirty = true;
-            _hot.LayoutCount++;
+            MoveTransform(parent, x, y);
         }
         else
         {
@@ -561,69 +541,40 @@ public partial class UiObject
                 // A parent's moves do not move its children's places in it.
                 var mx = dependent.ToParent ? 0 : dx;
                 var my = dependent.ToParent ? 0 : dy;
-                float moveX = 0, moveY = 0, growW = 0, growH = 0;
                 switch (dependent.Type)
                 {
                     case RelationType.LeftLeft:
                     case RelationType.RightLeft:
-                        moveX = mx;
+                        owner.FollowX(mx);
                         break;
                     case RelationType.LeftCenter:
                     case RelationType.CenterCenter:
                     case RelationType.RightCenter:
-                        moveX = mx + (dw / 2);
+                        owner.FollowX(mx + (dw / 2));
                         break;
                     case RelationType.LeftRight:
                     case RelationType.RightRight:
-                        moveX = mx + dw;
+                        owner.FollowX(mx + dw);
                         break;
                     case RelationType.TopTop:
                     case RelationType.BottomTop:
-                        moveY = my;
+                        owner.FollowY(my);
                         break;
                     case RelationType.TopMiddle:
                     case RelationType.MiddleMiddle:
                     case RelationType.BottomMiddle:
-                        moveY = my + (dh / 2);
+                        owner.FollowY(my + (dh / 2));
                         break;
                     case RelationType.TopBottom:
                     case RelationType.BottomBottom:
-                        moveY = my + dh;
+                        owner.FollowY(my + dh);
                         break;
                     case RelationType.Width:
-                        growW = dw;
+                        owner.FollowWidth(dw);
                         break;
-                    case RelationType.Height:
-                        growH = dh;
+                    default:
+                        owner.Follow(dependent.Type, mx, my, dw, dh);
                         break;
-                    case RelationType.Size:
-                        growW = dw;
-                        growH = dh;
-                        break;
-                    case RelationType.LeftExtLeft:
-                        moveX = mx;
-                        growW = -mx;
-                        break;
-                    case RelationType.RightExtRight:
-                        growW = mx + dw;
-                        break;
-                    case RelationType.TopExtTop:
-                        moveY = my;
-                        growH = -my;
-                        break;
-                    case RelationType.BottomExtBottom:
-                        growH = my + dh;
-                        break;
-                }
-
-                if (moveX != 0 || moveY != 0)
-                {
-                    owner.MoveBy(moveX, moveY);
-                }
-
-                if (growW != 0 || growH != 0)
-                {
-                    owner.GrowBy(growW, growH);
                 }
             }
         }
@@ -633,21 +584,135 @@ public partial class UiObject
         }
     }
 
+    /// <summary>
+    /// Follows a relation's horizontal move. A leaf that nothing follows, upright in an upright, up-to-date parent,
+    /// is moved here at once (its transform and bounds as <see cref="UpdateTransform"/> would give them); the rest
+    /// goes the way of <see cref="SetPosition"/>.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void MoveBy(float dx, float dy)
+    private void FollowX(float dx)
     {
         var x = _hot.X + dx;
+        if (_hot.Children is null && _hot.DependentCount == 0 && !_hot.TransformDirty && !_hot.Turned
+            && _hot.Parent is { _hot.TransformDirty: false, _hot.Upright: true } parent && float.IsFinite(x))
+        {
+            if (x != _hot.X)
+            {
+                _hot.X = x;
+                ref readonly var p = ref parent._hot.ToRoot;
+                _hot.ToRoot.M31 = p.M31 + ((x * p.M11) + (_hot.Y * p.M21));
+                _hot.RootRect.X = _hot.ToRoot.M31;
+                _hot.InverseDirty = true;
+                _hot.LayoutCount++;
+            }
+
+            return;
+        }
+
+        MoveSlowly(x, _hot.Y);
+    }
+
+    /// <summary>Follows a relation's vertical move, as <see cref="FollowX"/> does a horizontal one.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void FollowY(float dy)
+    {
         var y = _hot.Y + dy;
+        if (_hot.Children is null && _hot.DependentCount == 0 && !_hot.TransformDirty && !_hot.Turned
+            && _hot.Parent is { _hot.TransformDirty: false, _hot.Upright: true } parent && float.IsFinite(y))
+        {
+            if (y != _hot.Y)
+            {
+                _hot.Y = y;
+                ref readonly var p = ref parent._hot.ToRoot;
+                _hot.ToRoot.M32 = p.M32 + ((_hot.X * p.M12) + (y * p.M22));
+                _hot.RootRect.Y = _hot.ToRoot.M32;
+                _hot.InverseDirty = true;
+                _hot.LayoutCount++;
+            }
+
+            return;
+        }
+
+        MoveSlowly(_hot.X, y);
+    }
+
+    /// <summary>Follows a relation's change of width. An upright element with an up-to-date transform that nothing follows takes it here at once; the rest goes the way of <see cref="SetSize"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void FollowWidth(float dw)
+    {
+        var width = _hot.Width + dw;
+        if (_hot.DependentCount == 0 && !_hot.TransformDirty && _hot.Upright && !_hot.Turned && float.IsFinite(width))
+        {
+            width = MathF.Max(0, width);
+            if (width != _hot.Width)
+            {
+                _hot.Width = width;
+                _hot.RootRect.Width = width * _hot.ToRoot.M11;
+                OnSizeChanged();
+            }
+
+            return;
+        }
+
+        GrowSlowly(width, _hot.Height);
+    }
+
+    /// <summary>Follows a relation's target that moved by (dx, dy) and resized by (dw, dh), the general way.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Follow(RelationType type, float dx, float dy, float dw, float dh)
+    {
+        switch (type)
+        {
+            case RelationType.Height:
+                GrowBy(0, dh);
+                break;
+            case RelationType.Size:
+                GrowBy(dw, dh);
+                break;
+            case RelationType.LeftExtLeft:
+                MoveBy(dx, 0);
+                GrowBy(-dx, 0);
+                break;
+            case RelationType.RightExtRight:
+                GrowBy(dx + dw, 0);
+                break;
+            case RelationType.TopExtTop:
+                MoveBy(0, dy);
+                GrowBy(0, -dy);
+                break;
+            case RelationType.BottomExtBottom:
+                GrowBy(0, dy + dh);
+                break;
+        }
+    }
+
+    private void MoveBy(float dx, float dy)
+    {
+        if (dx != 0 || dy != 0)
+        {
+            MoveSlowly(_hot.X + dx, _hot.Y + dy);
+        }
+    }
+
+    private void GrowBy(float dw, float dh)
+    {
+        if (dw != 0 || dh != 0)
+        {
+            GrowSlowly(_hot.Width + dw, _hot.Height + dh);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void MoveSlowly(float x, float y)
+    {
         CheckFinite(x, nameof(X));
         CheckFinite(y, nameof(Y));
         Place(x, y);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void GrowBy(float dw, float dh)
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void GrowSlowly(float width, float height)
     {
-        var width = _hot.Width + dw;
-        var height = _hot.Height + dh;
         CheckFinite(width, nameof(Width));
         CheckFinite(height, nameof(Height));
         Resize(width, height);
@@ -673,11 +738,36 @@ public partial class UiObject
             _hot.ToRoot = _hot.Turned ? TurnedToRoot() : Matrix3x2.CreateTranslation(_hot.X, _hot.Y);
         }
 
-        _hot.RootRect = Bounds(_hot.ToRoot, _hot.Width, _hot.Height);
+        ref readonly var m = ref _hot.ToRoot;
+        _hot.Upright = m.M12 == 0 && m.M21 == 0 && m.M11 > 0 && m.M22 > 0;
+        _hot.RootRect = Bounds(m, _hot.Width, _hot.Height);
 
         // The inverse is worked out when asked for: most layouts only map out of the element.
         _hot.InverseDirty = true;
         _hot.TransformDirty = false;
+        _hot.LayoutCount++;
+    }
+
+    /// <summary>An upright element's transform and bounds after a move to (x, y), as <see cref="UpdateTransform"/> works them out; its parent's transform is up to date and its own was.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void MoveTransform(UiObject parent, float x, float y)
+    {
+        ref readonly var p = ref parent._hot.ToRoot;
+        _hot.ToRoot.M31 = p.M31 + ((x * p.M11) + (y * p.M21));
+        _hot.ToRoot.M32 = p.M32 + ((x * p.M12) + (y * p.M22));
+        if (p.M12 == 0 && p.M21 == 0)
+        {
+            // Its bounds were worked out under the parent's scale as it is now, so only their corner moves, as
+            // Bounds places it.
+            _hot.RootRect.X = p.M11 < 0 ? _hot.ToRoot.M31 - _hot.RootRect.Width : _hot.ToRoot.M31;
+            _hot.RootRect.Y = p.M22 < 0 ? _hot.ToRoot.M32 - _hot.RootRect.Height : _hot.ToRoot.M32;
+        }
+        else
+        {
+            _hot.RootRect = TurnedBounds(_hot.ToRoot, _hot.Width, _hot.Height);
+        }
+
+        _hot.InverseDirty = true;
         _hot.LayoutCount++;
     }
 
@@ -724,6 +814,9 @@ public partial class UiObject
 
         /// <summary>Rotated or scaled: the transform is more than a move.</summary>
         public bool Turned;
+
+        /// <summary>The transform neither turns nor flips: bounds on the root are the corner at the translation and the size scaled.</summary>
+        public bool Upright;
 
         /// <summary>Bounds of the element's rectangle on the root; up to date when the transform is.</summary>
         public RectangleF RootRect;
