@@ -664,24 +664,24 @@ public partial class UiObject
         switch (type)
         {
             case RelationType.Height:
-                GrowBy(0, dh);
+                GrowSlowly(_hot.Width, _hot.Height + dh);
                 break;
             case RelationType.Size:
-                GrowBy(dw, dh);
+                GrowSlowly(_hot.Width + dw, _hot.Height + dh);
                 break;
             case RelationType.LeftExtLeft:
                 MoveBy(dx, 0);
-                GrowBy(-dx, 0);
+                GrowSlowly(_hot.Width - dx, _hot.Height);
                 break;
             case RelationType.RightExtRight:
-                GrowBy(dx + dw, 0);
+                GrowSlowly(_hot.Width + dx + dw, _hot.Height);
                 break;
             case RelationType.TopExtTop:
                 MoveBy(0, dy);
-                GrowBy(0, -dy);
+                GrowSlowly(_hot.Width, _hot.Height - dy);
                 break;
             case RelationType.BottomExtBottom:
-                GrowBy(0, dy + dh);
+                GrowSlowly(_hot.Width, _hot.Height + dy + dh);
                 break;
         }
     }
@@ -691,14 +691,6 @@ public partial class UiObject
         if (dx != 0 || dy != 0)
         {
             MoveSlowly(_hot.X + dx, _hot.Y + dy);
-        }
-    }
-
-    private void GrowBy(float dw, float dh)
-    {
-        if (dw != 0 || dh != 0)
-        {
-            GrowSlowly(_hot.Width + dw, _hot.Height + dh);
         }
     }
 
@@ -748,7 +740,7 @@ public partial class UiObject
         _hot.LayoutCount++;
     }
 
-    /// <summary>An upright element's transform and bounds after a move to (x, y), as <see cref="UpdateTransform"/> works them out; its parent's transform is up to date and its own was.</summary>
+    /// <summary>The transform and bounds of an element neither turned nor scaled after a move to (x, y), as <see cref="UpdateTransform"/> works them out; its parent's transform is up to date and its own was.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void MoveTransform(UiObject parent, float x, float y)
     {
@@ -815,7 +807,7 @@ public partial class UiObject
         /// <summary>Rotated or scaled: the transform is more than a move.</summary>
         public bool Turned;
 
-        /// <summary>The transform neither turns nor flips: bounds on the root are the corner at the translation and the size scaled.</summary>
+        /// <summary>The transform neither turns, flips nor scales to nothing: bounds on the root are the corner at the translation and the size scaled.</summary>
         public bool Upright;
 
         /// <summary>Bounds of the element's rectangle on the root; up to date when the transform is.</summary>
