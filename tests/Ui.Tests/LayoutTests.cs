@@ -270,11 +270,11 @@ public sealed class LayoutTests : UiFixture
         }
     }
 
-    public static TheoryData<string> ParentShapes => new() { "upright", "scaled", "flipped", "turned" };
+    public static TheoryData<string> TreeShapes => new() { "upright", "scaled", "flipped", "turned", "scaled followers" };
 
     [Theory]
-    [MemberData(nameof(ParentShapes))]
-    public void RelationFollowers_LandWhereAFreshLayoutPutsThem_InEveryShapeOfParent(string shape)
+    [MemberData(nameof(TreeShapes))]
+    public void RelationFollowers_LandWhereAFreshLayoutPutsThem_InEveryShapeOfTree(string shape)
     {
         // Followers of every type, to the panel and to a sibling, follow after their transforms were used; a like
         // tree without relations, placed where they ended up and laid out afresh, gives the same bounds and transforms.
@@ -304,6 +304,12 @@ public sealed class LayoutTests : UiFixture
                     if (related)
                     {
                         follower.AddRelation(target, type);
+                    }
+
+                    if (shape == "scaled followers")
+                    {
+                        follower.SetPivot(0.5f, 0.5f);
+                        follower.SetScale(1.25f, 0.8f);
                     }
 
                     followers.Add(follower);

@@ -12,7 +12,7 @@ namespace Lantern.Ui;
 /// </summary>
 public partial class UiObject
 {
-    private Hot _hot = new() { ToRoot = Matrix3x2.Identity, TransformDirty = true, InverseDirty = true };
+    private Hot _hot = new() { ToRoot = Matrix3x2.Identity, TransformDirty = true, InverseDirty = true, Plain = true };
     private float _pivotX;
     private float _pivotY;
     private float _scaleX = 1;
@@ -141,6 +141,7 @@ public partial class UiObject
             {
                 _rotation = value;
                 _hot.Turned = IsTurned();
+                UpdatePlain();
                 MarkTransformDirty();
             }
         }
@@ -314,6 +315,7 @@ public partial class UiObject
             _scaleX = x;
             _scaleY = y;
             _hot.Turned = IsTurned();
+            UpdatePlain();
             MarkTransformDirty();
         }
     }
@@ -414,6 +416,7 @@ public partial class UiObject
         }
 
         _hot.TransformDirty = true;
+        _hot.Upright = false;
         if (ChildListOrNull is { } children)
         {
             for (var i = 0; i < children.Count; i++)
@@ -427,7 +430,11 @@ public partial class UiObject
     internal List<UiObject>? ChildListOrNull
     {
         get => _hot.Children;
-        private protected init => _hot.Children = value;
+        private protected init
+        {
+            _hot.Children = value;
+            UpdatePlain();
+        }
     }
 
     internal void AddDependent(UiRelation relation)
@@ -438,6 +445,7 @@ public partial class UiObject
         }
 
         _dependents[_hot.DependentCount++] = relation.AsDependent();
+        UpdatePlain();
     }
 
     internal void RemoveDependent(UiRelation relation)
@@ -449,6 +457,7 @@ public partial class UiObject
                 // In order: dependents follow a change in the order they were tied.
                 Array.Copy(_dependents, i + 1, _dependents, i, _hot.DependentCount - i - 1);
                 _dependents[--_hot.DependentCount] = default;
+                UpdatePlain();
                 return;
             }
         }
@@ -585,16 +594,15 @@ public partial class UiObject
     }
 
     /// <summary>
-    /// Follows a relation's horizontal move. A leaf that nothing follows, upright in an upright, up-to-date parent,
-    /// is moved here at once (its transform and bounds as <see cref="UpdateTransform"/> would give them); the rest
+    /// Follows a relation's horizontal move. A plain leaf, up to date in an upright, up-to-date parent, is moved
+    /// here at once (its transform and bounds as <see cref="UpdateTransform"/> would give them); the rest
     /// goes the way of <see cref="SetPosition"/>.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void FollowX(float dx)
     {
         var x = _hot.X + dx;
-        if (_hot.Children is null && _hot.DependentCount == 0 && !_hot.TransformDirty && !_hot.Turned
-            && _hot.Parent is { _hot.TransformDirty: false, _hot.Upright: true } parent && float.IsFinite(x))
+        if (_hot.Plain && _hot.Upright && _hot.Parent is { _hot.Upright: true } parent && float.IsFinite(x))
         {
             if (x != _hot.X)
             {
@@ -617,8 +625,7 @@ public partial class UiObject
     private void FollowY(float dy)
     {
         var y = _hot.Y + dy;
-        if (_hot.Children is null && _hot.DependentCount == 0 && !_hot.TransformDirty && !_hot.Turned
-            && _hot.Parent is { _hot.TransformDirty: false, _hot.Upright: true } parent && float.IsFinite(y))
+        if (_hot.Plain && _hot.Upright && _hot.Parent is { _hot.Upright: true } parent && float.IsFinite(y))
         {
             if (y != _hot.Y)
             {
@@ -636,12 +643,12 @@ public partial class UiObject
         MoveSlowly(_hot.X, y);
     }
 
-    /// <summary>Follows a relation's change of width. An upright element with an up-to-date transform that nothing follows takes it here at once; the rest goes the way of <see cref="SetSize"/>.</summary>
+    /// <summary>Follows a relation's change of width. A plain leaf with an up-to-date, upright transform takes it here at once; the rest goes the way of <see cref="SetSize"/>.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void FollowWidth(float dw)
     {
         var width = _hot.Width + dw;
-        if (_hot.DependentCount == 0 && !_hot.TransformDirty && _hot.Upright && !_hot.Turned && float.IsFinite(width))
+        if (_hot.Plain && _hot.Upright && float.IsFinite(width))
         {
             width = MathF.Max(0, width);
             if (width != _hot.Width)
@@ -775,6 +782,8 @@ public partial class UiObject
 
     private bool IsTurned() => _rotation != 0 || _scaleX != 1 || _scaleY != 1;
 
+    private void UpdatePlain() => _hot.Plain = _hot.Children is null && _hot.DependentCount == 0 && !_hot.Turned;
+
     private static void CheckFinite(float value, string name)
     {
         if (!float.IsFinite(value))
@@ -807,8 +816,14 @@ public partial class UiObject
         /// <summary>Rotated or scaled: the transform is more than a move.</summary>
         public bool Turned;
 
-        /// <summary>The transform neither turns, flips nor scales to nothing: bounds on the root are the corner at the translation and the size scaled.</summary>
+        /// <summary>
+        /// The transform is up to date and neither turns, flips nor scales to nothing: bounds on the root are the corner
+        /// at the translation and the size scaled. Cleared with <see cref="TransformDirty"/> set, so one test asks both.
+        /// </summary>
         public bool Upright;
+
+        /// <summary>A leaf that nothing follows, neither turned nor scaled: a relation's move or resize of it changes nothing else.</summary>
+        public bool Plain;
 
         /// <summary>Bounds of the element's rectangle on the root; up to date when the transform is.</summary>
         public RectangleF RootRect;
