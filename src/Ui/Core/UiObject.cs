@@ -12,7 +12,7 @@ namespace Lantern.Ui;
 /// </summary>
 public partial class UiObject
 {
-    private Hot _hot = new() { ToRoot = Matrix3x2.Identity, TransformDirty = true, InverseDirty = true, Plain = true };
+    private Hot _hot = new() { ToRoot = Matrix3x2.Identity, TransformDirty = true, InverseDirty = true, BoundsStale = true, Plain = true };
     private float _pivotX;
     private float _pivotY;
     private float _scaleX = 1;
@@ -193,29 +193,39 @@ public partial class UiObject
     {
         get
         {
-            // Kept with the transform: worked out when the transform is, or when a move or resize sets it at once.
-            if (_hot.TransformDirty)
+            // Kept with the transform: worked out when the transform is, or when a move or resize sets it at once;
+            // under a transform that turns it, on first use.
+            if (_hot.BoundsStale)
             {
-                UpdateTransform();
+                UpdateBounds();
             }
 
             return _hot.RootRect;
         }
     }
 
-    /// <summary>Bounds of a <paramref name="width"/> by <paramref name="height"/> rectangle from (0, 0) under <paramref name="m"/>.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static RectangleF Bounds(in Matrix3x2 m, float width, float height)
+    private void UpdateBounds()
     {
-        if (m.M12 == 0 && m.M21 == 0)
+        if (_hot.TransformDirty)
         {
-            // Nothing turns it: the rectangle is scaled and moved, and a scale that flips it puts its far corner first.
-            var w = width * m.M11;
-            var h = height * m.M22;
-            return new RectangleF(w < 0 ? m.M31 + w : m.M31, h < 0 ? m.M32 + h : m.M32, MathF.Abs(w), MathF.Abs(h));
+            UpdateTransform();
         }
 
-        return TurnedBounds(m, width, height);
+        if (_hot.BoundsStale)
+        {
+            _hot.RootRect = TurnedBounds(_hot.ToRoot, _hot.Width, _hot.Height);
+            _hot.BoundsStale = false;
+        }
+    }
+
+    /// <summary>Bounds of a <paramref name="width"/> by <paramref name="height"/> rectangle from (0, 0) under <paramref name="m"/>, which does not turn it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static RectangleF UnturnedBounds(in Matrix3x2 m, float width, float height)
+    {
+        // The rectangle is scaled and moved, and a scale that flips it puts its far corner first.
+        var w = width * m.M11;
+        var h = height * m.M22;
+        return new RectangleF(w < 0 ? m.M31 + w : m.M31, h < 0 ? m.M32 + h : m.M32, MathF.Abs(w), MathF.Abs(h));
     }
 
     /// <summary>Bounds of the rectangle under a transform that turns it.</summary>
@@ -416,6 +426,7 @@ public partial class UiObject
         }
 
         _hot.TransformDirty = true;
+        _hot.BoundsStale = true;
         _hot.Upright = false;
         if (ChildListOrNull is { } children)
         {
@@ -518,9 +529,16 @@ public partial class UiObject
         {
             MarkTransformDirty();
         }
-        else if (!_hot.TransformDirty)
+        else if (!_hot.BoundsStale)
         {
-            _hot.RootRect = Bounds(_hot.ToRoot, width, height);
+            if (_hot.ToRoot.M12 == 0 && _hot.ToRoot.M21 == 0)
+            {
+                _hot.RootRect = UnturnedBounds(_hot.ToRoot, width, height);
+            }
+            else
+            {
+                _hot.BoundsStale = true;
+            }
         }
 
         OnSizeChanged();
@@ -739,7 +757,16 @@ public partial class UiObject
 
         ref readonly var m = ref _hot.ToRoot;
         _hot.Upright = m.M12 == 0 && m.M21 == 0 && m.M11 > 0 && m.M22 > 0;
-        _hot.RootRect = Bounds(m, _hot.Width, _hot.Height);
+        if (m.M12 == 0 && m.M21 == 0)
+        {
+            _hot.RootRect = UnturnedBounds(m, _hot.Width, _hot.Height);
+            _hot.BoundsStale = false;
+        }
+        else
+        {
+            // Bounds under a turn take four corners: worked out only if asked for.
+            _hot.BoundsStale = true;
+        }
 
         // The inverse is worked out when asked for: most layouts only map out of the element.
         _hot.InverseDirty = true;
@@ -763,7 +790,7 @@ public partial class UiObject
         }
         else
         {
-            _hot.RootRect = TurnedBounds(_hot.ToRoot, _hot.Width, _hot.Height);
+            _hot.BoundsStale = true;
         }
 
         _hot.InverseDirty = true;
@@ -825,8 +852,11 @@ public partial class UiObject
         /// <summary>A leaf that nothing follows, neither turned nor scaled: a relation's move or resize of it changes nothing else.</summary>
         public bool Plain;
 
-        /// <summary>Bounds of the element's rectangle on the root; up to date when the transform is.</summary>
+        /// <summary>Bounds of the element's rectangle on the root, up to date unless <see cref="BoundsStale"/>.</summary>
         public RectangleF RootRect;
+
+        /// <summary><see cref="RootRect"/> must be worked out again: set with <see cref="TransformDirty"/>, and while a turned transform's bounds were not asked for.</summary>
+        public bool BoundsStale;
 
         /// <summary>Times <see cref="ToRoot"/> was recomputed.</summary>
         public int LayoutCount;
