@@ -270,6 +270,95 @@ public sealed class LayoutTests : UiFixture
         }
     }
 
+    public static TheoryData<string> TreeShapes => new() { "upright", "scaled", "flipped", "turned", "scaled followers" };
+
+    [Theory]
+    [MemberData(nameof(TreeShapes))]
+    public void RelationFollowers_LandWhereAFreshLayoutPutsThem_InEveryShapeOfTree(string shape)
+    {
+        // Followers of every type, to the panel and to a sibling, follow after their transforms were used; a like
+        // tree without relations, placed where they ended up and laid out afresh, gives the same bounds and transforms.
+        (UiComponent Panel, UiObject Sibling, List<UiObject> Followers) Tree(bool related)
+        {
+            var panel = Add(Root, new UiComponent(), 100, 40, 300, 300, "panel");
+            switch (shape)
+            {
+                case "scaled":
+                    panel.SetScale(1.5f, 0.5f);
+                    break;
+                case "flipped":
+                    panel.SetScale(-1, 1);
+                    break;
+                case "turned":
+                    panel.Rotation = 30;
+                    break;
+            }
+
+            var sibling = Add(panel, new UiObject(), 150, 120, 60, 30, "sibling");
+            var followers = new List<UiObject>();
+            foreach (var type in Enum.GetValues<RelationType>())
+            {
+                foreach (var target in new UiObject[] { panel, sibling })
+                {
+                    var follower = Add(panel, new UiObject(), 20.25f, 30.5f, 40, 20, type + " to " + target.Name);
+                    if (related)
+                    {
+                        follower.AddRelation(target, type);
+                    }
+
+                    if (shape == "scaled followers")
+                    {
+                        follower.SetPivot(0.5f, 0.5f);
+                        follower.SetScale(1.25f, 0.8f);
+                    }
+
+                    followers.Add(follower);
+                }
+            }
+
+            return (panel, sibling, followers);
+        }
+
+        var moved = Tree(related: true);
+        var placed = Tree(related: false);
+        foreach (var follower in moved.Followers)
+        {
+            _ = follower.RootRect;
+        }
+
+        moved.Panel.SetSize(337.5f, 310);
+        moved.Sibling.SetPosition(161.75f, 113);
+        moved.Sibling.SetSize(75, 33.5f);
+
+        placed.Panel.SetSize(337.5f, 310);
+        for (var i = 0; i < moved.Followers.Count; i++)
+        {
+            var (from, to) = (moved.Followers[i], placed.Followers[i]);
+            to.SetPosition(from.X, from.Y);
+            to.SetSize(from.Width, from.Height);
+            Assert.Equal(to.RootRect, from.RootRect);
+            Assert.Equal(to.LocalToRoot(new Vector2(3, 4)), from.LocalToRoot(new Vector2(3, 4)));
+            Assert.Equal(to.RootToLocal(new Vector2(200, 200)), from.RootToLocal(new Vector2(200, 200)));
+        }
+    }
+
+    [Fact]
+    public void RelationFollower_ThatLaysOutItsParts_HearsEveryResize()
+    {
+        var panel = Add(Root, new UiComponent(), 10, 10, 300, 100, "panel");
+        var follower = Add(panel, new SizeWatcher(), 5, 5, 100, 20, "follower");
+        follower.AddRelation(panel, RelationType.Width);
+        _ = follower.RootRect;
+        follower.Widths.Clear();
+
+        panel.Width = 340;
+        panel.Width = 340;
+        panel.Width = 320;
+
+        Assert.Equal([140f, 120f], follower.Widths);
+        Assert.Equal(new RectangleF(15, 15, 120, 20), follower.RootRect);
+    }
+
     [Fact]
     public void ChildIndices_FollowEveryInsertRemoveMoveAndReorder()
     {
@@ -358,4 +447,11 @@ public sealed class LayoutTests : UiFixture
     }
 
     private static Vector2 Round(Vector2 v) => new(MathF.Round(v.X, 3), MathF.Round(v.Y, 3));
+
+    private sealed class SizeWatcher : UiObject
+    {
+        public List<float> Widths { get; } = [];
+
+        protected override void OnSizeChanged() => Widths.Add(Width);
+    }
 }
