@@ -202,35 +202,17 @@ public sealed class CaptureManager : MonoSingleton<CaptureManager>
         callback?.Invoke(texture);
     }
 
-    /// <summary>
-    /// Writes the PNG beside the file first and moves it into place, so that a failed write (a full disk) leaves
-    /// any picture already there whole.
-    /// </summary>
+    /// <summary>The PNG written whole or not at all: a failed write (a full disk) leaves any picture already there whole.</summary>
     private static void Save(Texture2D texture, string fileName)
     {
         var path = Path.GetFullPath(fileName, FileHelper.ROOT_PATH);
-        var part = path + ".part";
         try
         {
-            File.WriteAllBytes(part, texture.EncodeToPng());
-            File.Move(part, path, overwrite: true);
+            WholeFile.Write(path, texture.EncodeToPng());
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            TryDelete(part);
             throw new IOException("The capture could not be saved to " + path + " (" + e.Message + "); the callback is not called.", e);
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning("The unfinished capture file " + path + " could not be removed: " + e.Message);
         }
     }
 }

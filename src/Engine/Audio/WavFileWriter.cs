@@ -3,14 +3,17 @@ using System.Buffers.Binary;
 namespace Lantern.Engine;
 
 /// <summary>
-/// Appends the mix to a 16-bit stereo WAV file. The header's lengths are written as 0 at first and
-/// completed when the writer is disposed; a file cut off before that still holds every frame written.
+/// Appends the mix to a 16-bit stereo WAV file. The frames go to a file beside the target, whose header's
+/// lengths are written as 0 at first; when the writer is disposed the header is completed and the file moved
+/// into place, so the target is always a whole, readable file (a process killed before that leaves only the
+/// unfinished one beside it, which the next recording to that path starts over).
 /// </summary>
 internal sealed class WavFileWriter : IDisposable
 {
     private const int HeaderLength = 44;
 
     private readonly FileStream _stream;
+    private readonly string _temporary;
     private readonly byte[] _buffer = new byte[AudioMixer.BlockFrames * 4];
     private long _dataBytes;
     private bool _failed;
@@ -24,7 +27,8 @@ internal sealed class WavFileWriter : IDisposable
             Directory.CreateDirectory(directory);
         }
 
-        _stream = new FileStream(Path, FileMode.Create, FileAccess.Write, FileShare.Read);
+        _temporary = Path + WholeFile.TemporarySuffix;
+        _stream = new FileStream(_temporary, FileMode.Create, FileAccess.Write, FileShare.Read);
         Span<byte> header = stackalloc byte[HeaderLength];
         WriteHeader(header, 0);
         _stream.Write(header);
@@ -64,17 +68,16 @@ internal sealed class WavFileWriter : IDisposable
     {
         try
         {
-            if (!_failed)
-            {
-                Span<byte> header = stackalloc byte[HeaderLength];
-                WriteHeader(header, _dataBytes);
-                _stream.Position = 0;
-                _stream.Write(header);
-            }
-
+            // After a failed write the header still counts only the frames that reached the file.
+            Span<byte> header = stackalloc byte[HeaderLength];
+            WriteHeader(header, _dataBytes);
+            _stream.Position = 0;
+            _stream.Write(header);
             _stream.Flush();
+            _stream.Dispose();
+            File.Move(_temporary, Path, overwrite: true);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning("The audio output file " + Path + " could not be completed: " + e.Message);
         }

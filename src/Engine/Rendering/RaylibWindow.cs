@@ -94,7 +94,7 @@ internal sealed class RaylibWindow : IDisplay
         {
             try
             {
-                File.WriteAllBytes(path, png);
+                WholeFile.Write(path, png);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

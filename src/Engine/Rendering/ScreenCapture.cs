@@ -37,7 +37,7 @@ public static class ScreenCapture
             var png = display.CaptureFrame().EncodeToPng();
             try
             {
-                File.WriteAllBytes(fullPath, png);
+                WholeFile.Write(fullPath, png);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

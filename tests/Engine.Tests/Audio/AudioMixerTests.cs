@@ -18,6 +18,24 @@ public sealed class AudioMixerTests : IDisposable
     }
 
     [Fact]
+    public void WavFile_WhileRecording_TheFileInPlaceStaysAsItWas_AndIsReplacedWholeAtStop()
+    {
+        var path = Path.Combine(_host.DataDirectory, "mix.wav");
+        File.WriteAllBytes(path, [1, 2, 3]);
+        var source = NewSource("Tone", AudioFixtures.Clip("tone", AudioFixtures.Sine(440, 1, 48000), 1, 48000));
+
+        AudioOutput.StartWavFile(path);
+        source.Play();
+        _host.Step(10);
+        Assert.Equal(new byte[] { 1, 2, 3 }, File.ReadAllBytes(path));
+        AudioOutput.StopWavFile();
+
+        var left = AudioFixtures.ReadMixedLeft(path, out _);
+        Assert.Equal(10 * 960, left.Length);
+        Assert.False(File.Exists(path + WholeFile.TemporarySuffix));
+    }
+
+    [Fact]
     public void MusicAndTwoEffects_ReachTheWavFileWithTheirFrequenciesVolumesAndMutes()
     {
         // Music: a cosine (it starts and is stopped at a peak, so a missing ramp would click), streamed
