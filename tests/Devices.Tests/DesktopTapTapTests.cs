@@ -103,6 +103,20 @@ public sealed class DesktopTapTapTests : IDisposable
     }
 
     [Fact]
+    public void TrackedEvents_AfterALineTornByAKill_StartOnALineOfTheirOwn()
+    {
+        File.WriteAllText(AnalyticsFile, "{\"event\":\"#PAGE_QD\"}\n{\"event\":\"#PA");
+        var facade = Install(new TapTapAnswers());
+        facade.LogStart("PAGE_SIGN").LogEnd("PAGE_SIGN");
+        facade.LogStart("PAGE_PROBE").LogEnd("PAGE_PROBE");
+
+        var lines = File.ReadAllLines(AnalyticsFile);
+        Assert.Equal(4, lines.Length);
+        Assert.Equal("#PAGE_SIGN", JsonDocument.Parse(lines[2]).RootElement.GetProperty("event").GetString());
+        Assert.Equal("#PAGE_PROBE", JsonDocument.Parse(lines[3]).RootElement.GetProperty("event").GetString());
+    }
+
+    [Fact]
     public void TrackedEvents_FileCannotBeWritten_ReportedOnceAndEventsStillLogged()
     {
         Directory.CreateDirectory(AnalyticsFile);

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using System.Text.Json;
 using Lantern.Engine;
 
@@ -17,15 +16,14 @@ internal sealed class DesktopAnalyticsSdk
     public const string FileName = "sdk-analytics.jsonl";
 
     private const string Text = "Ljava/lang/String;";
-    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
     private readonly Lock _gate = new();
     private readonly Dictionary<string, Dictionary<string, object?>> _open = new(StringComparer.Ordinal);
-    private bool _reportedWriteFailure;
+    private readonly JsonLinesFile _file;
 
     public DesktopAnalyticsSdk(string path)
     {
-        Path = path;
+        _file = new JsonLinesFile(path, "SDK analytics", "calls");
         Java = new JavaInstance(ClassName)
             .Method("setUserId", "(" + Text + ")V", _ => Write("setUserId", w => w.WriteBoolean("userIdSet", true)))
             .Method("setUserProperty", "(" + Text + Text + ")V", a => Write("setUserProperty", w =>
@@ -48,7 +46,7 @@ internal sealed class DesktopAnalyticsSdk
                 a => End("logEndSetDefaultEventParametersFirebase", null, (string?)a[0], "firebase-default-parameters"));
     }
 
-    public string Path { get; }
+    public string Path => _file.Path;
 
     public JavaInstance Java { get; }
 
@@ -175,22 +173,7 @@ internal sealed class DesktopAnalyticsSdk
             members(w);
         });
         Log.Info("SDK analytics: " + line);
-        lock (_gate)
-        {
-            try
-            {
-                File.AppendAllText(Path, line + "\n", Utf8);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                if (!_reportedWriteFailure)
-                {
-                    _reportedWriteFailure = true;
-                    Log.Error("SDK analytics cannot write " + Path + " (" + e.Message + "); calls are only logged from now on.");
-                }
-            }
-        }
-
+        _file.Append(line);
         return null;
     }
 }

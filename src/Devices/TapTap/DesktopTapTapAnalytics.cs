@@ -15,9 +15,8 @@ internal sealed class DesktopTapTapAnalytics(string path) : ITapTapAnalytics
 {
     public const string FileName = "analytics.jsonl";
 
-    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
-    private bool _reportedWriteFailure;
+    private readonly JsonLinesFile _file = new(path, "TapTap analytics", "events");
     private string? _clientId;
     private string? _channel;
     private string? _version;
@@ -26,7 +25,7 @@ internal sealed class DesktopTapTapAnalytics(string path) : ITapTapAnalytics
     private string? _name;
     private int? _level;
 
-    public string Path { get; } = path;
+    public string Path => _file.Path;
 
     public void Initialise(string clientId, string channel, string version, bool isMainland)
     {
@@ -51,18 +50,7 @@ internal sealed class DesktopTapTapAnalytics(string path) : ITapTapAnalytics
         ArgumentNullException.ThrowIfNull(eventName);
         var line = Line(eventName, propertiesJson);
         Log.Info("TapTap analytics event: " + line);
-        try
-        {
-            File.AppendAllText(Path, line + "\n", Utf8);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            if (!_reportedWriteFailure)
-            {
-                _reportedWriteFailure = true;
-                Log.Error("TapTap analytics cannot write " + Path + " (" + e.Message + "); events are only logged from now on.");
-            }
-        }
+        _file.Append(line);
     }
 
     private string Line(string eventName, string propertiesJson)
