@@ -237,7 +237,7 @@ internal static class AudioMixer
 
     private static void RenderVoice(AudioSource source, AudioVoice voice, AudioClip clip, ref double position, ref GainRamp gain, Span<float> mix, int frames)
     {
-        var step = clip.Frequency * (double)source.Pitch / AudioOutput.SampleRate;
+        var step = Step(source, clip);
         try
         {
             var done = 0;
@@ -298,13 +298,15 @@ internal static class AudioMixer
                 continue;
             }
 
-            var step = clip.Frequency * (double)source.Pitch / AudioOutput.SampleRate;
-            if (!source.Advance(frames * step))
+            if (!source.Advance(frames * Step(source, clip)))
             {
                 Remove(source, fade: false);
             }
         }
     }
+
+    /// <summary>Clip frames a source moves on by for each output frame.</summary>
+    private static double Step(AudioSource source, AudioClip clip) => clip.Frequency * (double)source.Pitch / AudioOutput.SampleRate;
 
     private static void OpenDeviceOnce()
     {
