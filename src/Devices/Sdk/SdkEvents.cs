@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using Lantern.Engine;
+using Tarnik;
 
 namespace Lantern.Devices;
 
@@ -16,8 +17,6 @@ namespace Lantern.Devices;
 internal sealed class SdkEvents
 {
     public const string ObjectName = "SdkManager";
-    public const int UserEvent = 1;
-    public const int AdEvent = 3;
 
     private static readonly JsonWriterOptions Relaxed = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
@@ -28,11 +27,11 @@ internal sealed class SdkEvents
     private bool _inPass;
 
     /// <summary>Queues an "OnEventMsg" message for <paramref name="frames"/> frames from now (at least the next one).</summary>
-    public void Event(int eventType, int eventFlag, string extend, int frames = 1)
+    public void Event(SdkEvent eventType, int eventFlag, string extend, int frames = 1)
     {
         var json = Json(w =>
         {
-            w.WriteNumber("eventType", eventType);
+            w.WriteNumber("eventType", (int)eventType);
             w.WriteNumber("eventFlag", eventFlag);
             w.WriteString("extend", extend);
         });
@@ -40,11 +39,11 @@ internal sealed class SdkEvents
     }
 
     /// <summary>Queues an "OnFailEventMsg" message for <paramref name="frames"/> frames from now.</summary>
-    public void Fail(int eventType, int eventFlag, int code, string message, int frames = 1)
+    public void Fail(SdkEvent eventType, int eventFlag, int code, string message, int frames = 1)
     {
         var json = Json(w =>
         {
-            w.WriteNumber("eventType", eventType);
+            w.WriteNumber("eventType", (int)eventType);
             w.WriteNumber("eventFlag", eventFlag);
             w.WriteNumber("code", code);
             w.WriteString("message", message);
