@@ -333,29 +333,30 @@ internal static class AudioMixer
             _sources[_count - 1]!.Stop();
         }
 
-        _device?.Dispose();
-        _device = null;
-        _deviceTried = false;
-        _fadeRead = 0;
-        _fadeEnd = 0;
-        FadeBuffer.AsSpan().Clear();
+        CloseDeviceAndDropFades();
     }
 
     private static void Reset()
     {
         WavFile?.Dispose();
         WavFile = null;
-        _device?.Dispose();
-        _device = null;
-        _deviceTried = false;
+        CloseDeviceAndDropFades();
         _sources = new AudioSource?[32];
         _count = 0;
         _frameCarry = 0;
-        _fadeRead = 0;
-        _fadeEnd = 0;
-        FadeBuffer.AsSpan().Clear();
         _limiter = default;
         _outputGain = new() { Gain = 1f, Target = 1f };
         _hookAdded = false;
+    }
+
+    // The next engine opens a device of its own; fades still waiting belong to the run that ended.
+    private static void CloseDeviceAndDropFades()
+    {
+        _device?.Dispose();
+        _device = null;
+        _deviceTried = false;
+        _fadeRead = 0;
+        _fadeEnd = 0;
+        FadeBuffer.AsSpan().Clear();
     }
 }
