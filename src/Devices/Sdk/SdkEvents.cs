@@ -16,8 +16,6 @@ namespace Lantern.Devices;
 /// </summary>
 internal sealed class SdkEvents
 {
-    public const string ObjectName = "SdkManager";
-
     private static readonly JsonWriterOptions Relaxed = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     private readonly Lock _gate = new();
@@ -35,7 +33,7 @@ internal sealed class SdkEvents
             w.WriteNumber("eventFlag", eventFlag);
             w.WriteString("extend", extend);
         });
-        Later(() => JavaBridge.SendMessage(ObjectName, "OnEventMsg", json), frames);
+        Later(() => JavaBridge.SendMessage(SdkManager.MonoSingletionName, "OnEventMsg", json), frames);
     }
 
     /// <summary>Queues an "OnFailEventMsg" message for <paramref name="frames"/> frames from now.</summary>
@@ -48,7 +46,7 @@ internal sealed class SdkEvents
             w.WriteNumber("code", code);
             w.WriteString("message", message);
         });
-        Later(() => JavaBridge.SendMessage(ObjectName, "OnFailEventMsg", json), frames);
+        Later(() => JavaBridge.SendMessage(SdkManager.MonoSingletionName, "OnFailEventMsg", json), frames);
     }
 
     /// <summary>Runs <paramref name="action"/> on the main thread in the frame pass <paramref name="frames"/> frames from now.</summary>
