@@ -96,13 +96,7 @@ public sealed class AudioEvent
             return;
         }
 
-        isUsing = false;
-        var use = _use;
-        FirePending();
-        if (use == _use)
-        {
-            AudioManager.RecycleAudioEvent(this);
-        }
+        Clear(callAllHook: true);
     }
 
     /// <summary>Forgets the source and the hooks, ready for the next caller.</summary>

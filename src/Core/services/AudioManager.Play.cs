@@ -132,13 +132,9 @@ public sealed partial class AudioManager
     /// <summary>Stops the music (forgetting the track) and every effect, dropping their event sets without firing their hooks.</summary>
     public static void StopAll()
     {
-        EnsureStarted();
-
-        // Forgotten as by StopBgm, so that playing the same track again starts it.
-        _musicName = null;
-        _musicRequest++;
-        _musicAudioSource!.Stop();
-        StopEvent(_musicAudioSource);
+        // The track is forgotten, so that playing it again starts it.
+        StopBgm();
+        StopEvent(_musicAudioSource!);
         StopEffect();
     }
 

@@ -1,4 +1,5 @@
 using Lantern.Engine;
+using Tarnik;
 
 namespace Lantern.Devices;
 
@@ -11,27 +12,6 @@ namespace Lantern.Devices;
 internal sealed class DesktopAdSdk
 {
     public const string ClassName = "com.tarnik.sdks.AdSdkManager";
-
-    // The advertising events the game's bridge knows, by their codes.
-    public const int InitSucc = 1;
-    public const int InitVideoSucc = 11;
-    public const int VideoLoading = 13;
-    public const int VideoLoaded = 14;
-    public const int VideoShowSucc = 15;
-    public const int VideoShowFail = 16;
-    public const int VideoRewardSucc = 17;
-    public const int InitBannerSucc = 21;
-    public const int BannerLoading = 23;
-    public const int BannerLoaded = 24;
-    public const int BannerShowSucc = 25;
-    public const int BannerClose = 27;
-    public const int InitPlaqueSucc = 31;
-    public const int PlaqueLoading = 33;
-    public const int PlaqueLoaded = 34;
-    public const int PlaqueShowSucc = 35;
-    public const int PlaqueShowFail = 36;
-    public const int PlaqueClose = 37;
-    public const int VideoClose = 101;
 
     private const string Text = "Ljava/lang/String;";
 
@@ -54,10 +34,10 @@ internal sealed class DesktopAdSdk
         _videoSeconds = answers.VideoSeconds;
         Java = new JavaInstance(ClassName)
             .Method("setAdNum", "(II)V", a => Logged("setAdNum(" + a[0] + ", " + a[1] + ")"))
-            .Method("init", "(" + Text + ")V", _ => Answer("init", InitSucc))
-            .Method("initVideo", "()V", _ => Answer("initVideo", InitVideoSucc))
-            .Method("initBanner", "()V", _ => Answer("initBanner", InitBannerSucc))
-            .Method("initPlaque", "()V", _ => Answer("initPlaque", InitPlaqueSucc))
+            .Method("init", "(" + Text + ")V", _ => Answer("init", AdEvent.InitSucc))
+            .Method("initVideo", "()V", _ => Answer("initVideo", AdEvent.InitVideoSucc))
+            .Method("initBanner", "()V", _ => Answer("initBanner", AdEvent.InitBannerSucc))
+            .Method("initPlaque", "()V", _ => Answer("initPlaque", AdEvent.InitPlaqueSucc))
             .Method("initOAID", "()V", _ => Logged("initOAID: the desktop has no advertising id"))
             .Method("showVideo", "(" + Text + Text + Text + ")V", a => Guarded(() => ShowVideo((string?)a[0] ?? string.Empty)))
             .Method("clearVideo", "()V", _ => Logged("clearVideo"))
@@ -82,9 +62,9 @@ internal sealed class DesktopAdSdk
         return null;
     }
 
-    private object? Answer(string call, int eventFlag)
+    private object? Answer(string call, AdEvent eventFlag)
     {
-        _events.Event(SdkEvents.AdEvent, eventFlag, string.Empty);
+        Send(eventFlag);
         return Logged(call);
     }
 
@@ -98,14 +78,14 @@ internal sealed class DesktopAdSdk
         _showing = true;
         var answer = _answers.Next();
         Logged("showVideo(" + scene + "), answer " + (answer?.ToString() ?? (GameEngine.IsHeadless ? "reward" : "the player's")));
-        _events.Event(SdkEvents.AdEvent, VideoLoading, string.Empty);
+        Send(AdEvent.VideoLoading);
         if (answer is { IsFailure: true })
         {
-            Failed(VideoShowFail, answer, frames: 2);
+            Failed(AdEvent.VideoShowFail, answer, frames: 2);
             return null;
         }
 
-        _events.Event(SdkEvents.AdEvent, VideoLoaded, string.Empty, frames: 2);
+        Send(AdEvent.VideoLoaded, frames: 2);
         _events.Later(() => PlayVideo(scene, answer), frames: 3);
         return null;
     }
@@ -116,14 +96,14 @@ internal sealed class DesktopAdSdk
             isVideo: true,
             answer?.Outcome,
             _videoSeconds,
-            onReward: () => _events.Event(SdkEvents.AdEvent, VideoRewardSucc, scene),
+            onReward: () => Send(AdEvent.VideoRewardSucc, scene),
             onClosed: rewarded =>
             {
                 Guarded(() => _showing = false);
                 Logged("video " + scene + " closed " + (rewarded ? "after its reward" : "early, without a reward"));
-                _events.Event(SdkEvents.AdEvent, VideoClose, string.Empty);
+                Send(AdEvent.VideoClose);
             });
-        _events.Event(SdkEvents.AdEvent, VideoShowSucc, string.Empty);
+        Send(AdEvent.VideoShowSucc);
     }
 
     private object? ShowPlaque(string scene)
@@ -137,16 +117,16 @@ internal sealed class DesktopAdSdk
         {
             var answer = _answers.Next();
             Logged("showPlaque(" + scene + "): loading");
-            _events.Event(SdkEvents.AdEvent, PlaqueLoading, string.Empty);
+            Send(AdEvent.PlaqueLoading);
             if (answer is { IsFailure: true })
             {
-                Failed(PlaqueShowFail, answer, frames: 2);
+                Failed(AdEvent.PlaqueShowFail, answer, frames: 2);
                 return null;
             }
 
             _plaqueReady = true;
             _plaqueOutcome = answer?.Outcome;
-            _events.Event(SdkEvents.AdEvent, PlaqueLoaded, string.Empty, frames: 2);
+            Send(AdEvent.PlaqueLoaded, frames: 2);
             return null;
         }
 
@@ -164,9 +144,9 @@ internal sealed class DesktopAdSdk
                 onClosed: _ =>
                 {
                     Guarded(() => _showing = false);
-                    _events.Event(SdkEvents.AdEvent, PlaqueClose, string.Empty);
+                    Send(AdEvent.PlaqueClose);
                 });
-            _events.Event(SdkEvents.AdEvent, PlaqueShowSucc, string.Empty);
+            Send(AdEvent.PlaqueShowSucc);
         });
         return null;
     }
@@ -174,8 +154,8 @@ internal sealed class DesktopAdSdk
     private object? ShowBanner(string scene)
     {
         Logged("showBanner(" + scene + ")");
-        _events.Event(SdkEvents.AdEvent, BannerLoading, string.Empty);
-        _events.Event(SdkEvents.AdEvent, BannerLoaded, string.Empty, frames: 2);
+        Send(AdEvent.BannerLoading);
+        Send(AdEvent.BannerLoaded, frames: 2);
         _events.Later(
             () =>
             {
@@ -188,7 +168,7 @@ internal sealed class DesktopAdSdk
                     _banner = BannerStrip.Show(scene);
                 }
 
-                _events.Event(SdkEvents.AdEvent, BannerShowSucc, string.Empty);
+                Send(AdEvent.BannerShowSucc);
             },
             frames: 2);
         return null;
@@ -205,15 +185,17 @@ internal sealed class DesktopAdSdk
             }
 
             _banner = null;
-            _events.Event(SdkEvents.AdEvent, BannerClose, string.Empty);
+            Send(AdEvent.BannerClose);
         });
         return null;
     }
 
-    private void Failed(int eventFlag, SdkAdAnswer answer, int frames)
+    private void Failed(AdEvent eventFlag, SdkAdAnswer answer, int frames)
     {
         _events.Later(() => Guarded(() => _showing = false), frames);
-        _events.Event(SdkEvents.AdEvent, eventFlag, answer.Message, frames);
-        _events.Fail(SdkEvents.AdEvent, eventFlag, answer.Code, answer.Message, frames);
+        Send(eventFlag, answer.Message, frames);
+        _events.Fail(SdkEvent.AdEvent, (int)eventFlag, answer.Code, answer.Message, frames);
     }
+
+    private void Send(AdEvent eventFlag, string extend = "", int frames = 1) => _events.Event(SdkEvent.AdEvent, (int)eventFlag, extend, frames);
 }

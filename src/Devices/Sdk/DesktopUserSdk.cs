@@ -1,4 +1,5 @@
 using Lantern.Engine;
+using Tarnik;
 
 namespace Lantern.Devices;
 
@@ -10,11 +11,6 @@ namespace Lantern.Devices;
 internal sealed class DesktopUserSdk
 {
     public const string ClassName = "com.tarnik.sdks.UserSdkManager";
-
-    public const int LoginSucc = 1;
-    public const int LoginFail = 2;
-    public const int LoginCancel = 3;
-    public const int LogoutSucc = 11;
 
     private readonly SdkEvents _events;
     private readonly AnswerQueue<SdkLoginAnswer> _answers;
@@ -80,14 +76,14 @@ internal sealed class DesktopUserSdk
                     w.WriteString("openId", answer.OpenId);
                     w.WriteString("accessToken", answer.Token);
                 });
-                _events.Event(SdkEvents.UserEvent, LoginSucc, record);
+                _events.Event(SdkEvent.UserEvent, (int)UserEvent.LoginSucc, record);
                 break;
             case SdkLoginOutcome.Fail:
-                _events.Event(SdkEvents.UserEvent, LoginFail, answer.Message);
-                _events.Fail(SdkEvents.UserEvent, LoginFail, answer.Code, answer.Message);
+                _events.Event(SdkEvent.UserEvent, (int)UserEvent.LoginFail, answer.Message);
+                _events.Fail(SdkEvent.UserEvent, (int)UserEvent.LoginFail, answer.Code, answer.Message);
                 break;
             default:
-                _events.Event(SdkEvents.UserEvent, LoginCancel, answer.Message);
+                _events.Event(SdkEvent.UserEvent, (int)UserEvent.LoginCancel, answer.Message);
                 break;
         }
     }
@@ -95,7 +91,7 @@ internal sealed class DesktopUserSdk
     private object? Logout()
     {
         Log.Info("Desktop SDK logout.");
-        _events.Event(SdkEvents.UserEvent, LogoutSucc, string.Empty);
+        _events.Event(SdkEvent.UserEvent, (int)UserEvent.LogoutSucc, string.Empty);
         return null;
     }
 

@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using Lantern.Engine;
+using Tarnik;
 
 namespace Lantern.Devices;
 
@@ -15,10 +16,6 @@ namespace Lantern.Devices;
 /// </summary>
 internal sealed class SdkEvents
 {
-    public const string ObjectName = "SdkManager";
-    public const int UserEvent = 1;
-    public const int AdEvent = 3;
-
     private static readonly JsonWriterOptions Relaxed = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     private readonly Lock _gate = new();
@@ -28,28 +25,28 @@ internal sealed class SdkEvents
     private bool _inPass;
 
     /// <summary>Queues an "OnEventMsg" message for <paramref name="frames"/> frames from now (at least the next one).</summary>
-    public void Event(int eventType, int eventFlag, string extend, int frames = 1)
+    public void Event(SdkEvent eventType, int eventFlag, string extend, int frames = 1)
     {
         var json = Json(w =>
         {
-            w.WriteNumber("eventType", eventType);
+            w.WriteNumber("eventType", (int)eventType);
             w.WriteNumber("eventFlag", eventFlag);
             w.WriteString("extend", extend);
         });
-        Later(() => JavaBridge.SendMessage(ObjectName, "OnEventMsg", json), frames);
+        Later(() => JavaBridge.SendMessage(SdkManager.MonoSingletionName, "OnEventMsg", json), frames);
     }
 
     /// <summary>Queues an "OnFailEventMsg" message for <paramref name="frames"/> frames from now.</summary>
-    public void Fail(int eventType, int eventFlag, int code, string message, int frames = 1)
+    public void Fail(SdkEvent eventType, int eventFlag, int code, string message, int frames = 1)
     {
         var json = Json(w =>
         {
-            w.WriteNumber("eventType", eventType);
+            w.WriteNumber("eventType", (int)eventType);
             w.WriteNumber("eventFlag", eventFlag);
             w.WriteNumber("code", code);
             w.WriteString("message", message);
         });
-        Later(() => JavaBridge.SendMessage(ObjectName, "OnFailEventMsg", json), frames);
+        Later(() => JavaBridge.SendMessage(SdkManager.MonoSingletionName, "OnFailEventMsg", json), frames);
     }
 
     /// <summary>Runs <paramref name="action"/> on the main thread in the frame pass <paramref name="frames"/> frames from now.</summary>

@@ -237,7 +237,7 @@ internal static class AudioMixer
 
     private static void RenderVoice(AudioSource source, AudioVoice voice, AudioClip clip, ref double position, ref GainRamp gain, Span<float> mix, int frames)
     {
-        var step = clip.Frequency * (double)source.Pitch / AudioOutput.SampleRate;
+        var step = Step(source, clip);
         try
         {
             var done = 0;
@@ -298,13 +298,15 @@ internal static class AudioMixer
                 continue;
             }
 
-            var step = clip.Frequency * (double)source.Pitch / AudioOutput.SampleRate;
-            if (!source.Advance(frames * step))
+            if (!source.Advance(frames * Step(source, clip)))
             {
                 Remove(source, fade: false);
             }
         }
     }
+
+    /// <summary>Clip frames a source moves on by for each output frame.</summary>
+    private static double Step(AudioSource source, AudioClip clip) => clip.Frequency * (double)source.Pitch / AudioOutput.SampleRate;
 
     private static void OpenDeviceOnce()
     {
@@ -331,29 +333,30 @@ internal static class AudioMixer
             _sources[_count - 1]!.Stop();
         }
 
-        _device?.Dispose();
-        _device = null;
-        _deviceTried = false;
-        _fadeRead = 0;
-        _fadeEnd = 0;
-        FadeBuffer.AsSpan().Clear();
+        CloseDeviceAndDropFades();
     }
 
     private static void Reset()
     {
         WavFile?.Dispose();
         WavFile = null;
-        _device?.Dispose();
-        _device = null;
-        _deviceTried = false;
+        CloseDeviceAndDropFades();
         _sources = new AudioSource?[32];
         _count = 0;
         _frameCarry = 0;
-        _fadeRead = 0;
-        _fadeEnd = 0;
-        FadeBuffer.AsSpan().Clear();
         _limiter = default;
         _outputGain = new() { Gain = 1f, Target = 1f };
         _hookAdded = false;
+    }
+
+    // The next engine opens a device of its own; fades still waiting belong to the run that ended.
+    private static void CloseDeviceAndDropFades()
+    {
+        _device?.Dispose();
+        _device = null;
+        _deviceTried = false;
+        _fadeRead = 0;
+        _fadeEnd = 0;
+        FadeBuffer.AsSpan().Clear();
     }
 }

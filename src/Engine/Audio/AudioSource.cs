@@ -11,8 +11,6 @@ public sealed class AudioSource : Behaviour
     private float _volume = 1f;
     private float _pitch = 1f;
     private double _position;
-    private bool _loop;
-    private bool _mute;
 
     /// <summary>The clip to play. Changing it stops the source.</summary>
     public AudioClip? Clip
@@ -47,18 +45,10 @@ public sealed class AudioSource : Behaviour
             : throw new ArgumentOutOfRangeException(nameof(value), value, "A pitch must be a finite number above 0.");
     }
 
-    public bool Loop
-    {
-        get => _loop;
-        set => _loop = value;
-    }
+    public bool Loop { get; set; }
 
     /// <summary>A muted source plays on in silence.</summary>
-    public bool Mute
-    {
-        get => _mute;
-        set => _mute = value;
-    }
+    public bool Mute { get; set; }
 
     /// <summary>True while the clip plays (not paused, not stopped, not ended).</summary>
     public bool IsPlaying => State == AudioSourceState.Playing;
@@ -175,7 +165,7 @@ public sealed class AudioSource : Behaviour
             return true;
         }
 
-        if (_loop)
+        if (Loop)
         {
             _position = position % length;
             return true;
@@ -210,7 +200,7 @@ public sealed class AudioSource : Behaviour
     {
         var length = _clip!.Samples;
         var position = Math.Clamp(frames, 0, length);
-        if (position >= length && _loop)
+        if (position >= length && Loop)
         {
             position = 0;
         }
