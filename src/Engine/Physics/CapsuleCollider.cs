@@ -49,8 +49,6 @@ public sealed class CapsuleCollider : Collider
         }
     }
 
-    internal override ShapeKind Kind => ShapeKind.Capsule;
-
     internal override void FillShape(ref WorldShape shape, Vector3 scale)
     {
         shape.Kind = ShapeKind.Capsule;

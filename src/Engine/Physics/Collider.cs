@@ -85,8 +85,6 @@ public abstract class Collider : Behaviour
     /// <summary>Place in the broad phase's sorted order as of the latest sort.</summary>
     internal int SweepIndex;
 
-    internal abstract ShapeKind Kind { get; }
-
     /// <summary>The shape placed in the world by a local-to-world matrix of its object.</summary>
     internal WorldShape ComputeShape(Matrix4x4 localToWorld)
     {

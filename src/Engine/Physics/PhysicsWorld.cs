@@ -40,8 +40,6 @@ internal sealed class PhysicsWorld
 
     public List<Collider> Colliders => _colliders;
 
-    public int PairCount => _pairs.Count;
-
     /// <summary>
     /// Whether a collider's contacts must be looked at: its body is awake, or kinematic and moving this step.
     /// A pair with no moving side keeps its last contact without being looked at.
