@@ -342,13 +342,7 @@ internal sealed class PhysicsWorld
         }
     }
 
-    private static void UpdateAxes(Rigidbody body)
-    {
-        var m = Matrix4x4.CreateFromQuaternion(body.SolverRotation);
-        body.AxisX = new Vector3(m.M11, m.M12, m.M13);
-        body.AxisY = new Vector3(m.M21, m.M22, m.M23);
-        body.AxisZ = new Vector3(m.M31, m.M32, m.M33);
-    }
+    private static void UpdateAxes(Rigidbody body) => Geometry.Axes(body.SolverRotation, out body.AxisX, out body.AxisY, out body.AxisZ);
 
     private void Substep(float h, int iterations, Vector3 gravity)
     {
