@@ -265,7 +265,7 @@ internal sealed class PhysicsWorld
 
         foreach (var c in _colliders)
         {
-            var body = c.SceneObject.GetComponentInParent<Rigidbody>();
+            var body = c.AttachedRigidbody;
             c.Body = body is { WorldIndex: >= 0 } ? body : null;
             c.Shape = c.PlacedShape(c.Transform.LocalToWorld, out var placedAgain);
             if (placedAgain && c.Body is { IsKinematic: true } k)
