@@ -33,9 +33,7 @@ public static class FramePasses
             return false;
         }
 
-        var passes = new List<Action>(_passes);
-        passes.RemoveAt(index);
-        _passes = [.. passes];
+        _passes = [.. _passes.AsSpan(0, index), .. _passes.AsSpan(index + 1)];
         return true;
     }
 

@@ -35,25 +35,9 @@ public class AndroidJavaObject : IDisposable
         Convert<T>(Invoke(Class(), methodName, args, JniSignature.OfType(typeof(T))));
 
     /// <summary>Reads a field of this object (of a class: its static field).</summary>
-    public T Get<T>(string fieldName)
-    {
-        var self = Self();
-        if (_isClass)
-        {
-            return ReadStatic<T>(self, fieldName);
-        }
+    public T Get<T>(string fieldName) => ReadField<T>(Self(), fieldName, isStatic: _isClass);
 
-        ArgumentException.ThrowIfNullOrEmpty(fieldName);
-        var code = JniSignature.OfType(typeof(T));
-        if (!self.TryGetField(fieldName, out var value))
-        {
-            throw new AndroidJavaException("No such field: " + self.ClassName + "." + fieldName);
-        }
-
-        return ReadField<T>(self, fieldName, code, value);
-    }
-
-    public T GetStatic<T>(string fieldName) => ReadStatic<T>(Class(), fieldName);
+    public T GetStatic<T>(string fieldName) => ReadField<T>(Class(), fieldName, isStatic: true);
 
     public void Dispose()
     {
@@ -63,21 +47,17 @@ public class AndroidJavaObject : IDisposable
 
     public override string ToString() => (_isClass ? "class " : string.Empty) + ClassName;
 
-    private static T ReadStatic<T>(JavaInstance javaClass, string fieldName)
+    private static T ReadField<T>(JavaInstance owner, string fieldName, bool isStatic)
     {
         ArgumentException.ThrowIfNullOrEmpty(fieldName);
         var code = JniSignature.OfType(typeof(T));
-        if (!javaClass.TryGetStaticField(fieldName, out var value))
+        var found = isStatic ? owner.TryGetStaticField(fieldName, out var value) : owner.TryGetField(fieldName, out value);
+        if (!found)
         {
-            throw new AndroidJavaException("No such field: " + javaClass.ClassName + "." + fieldName);
+            throw new AndroidJavaException("No such field: " + owner.ClassName + "." + fieldName);
         }
 
-        return ReadField<T>(javaClass, fieldName, code, value);
-    }
-
-    private static T ReadField<T>(JavaInstance owner, string fieldName, string code, object? value)
-    {
-        var actual = value is null ? null : JniSignature.OfValue(value);
+        var actual = value is null ? null : JniSignature.OfJavaValue(value);
         if (actual is null ? !JniSignature.IsReference(code) : actual != code)
         {
             throw new AndroidJavaException("No such field: " + owner.ClassName + "." + fieldName + " of type " + code);
@@ -116,7 +96,7 @@ public class AndroidJavaObject : IDisposable
             return null;
         }
 
-        if (value is null ? !JniSignature.IsReference(result) : ReturnCode(value) != result)
+        if (value is null ? !JniSignature.IsReference(result) : JniSignature.OfJavaValue(value) != result)
         {
             throw new AndroidJavaException(
                 target.ClassName + "." + methodName + method.Signature + " returned " + (value?.GetType().Name ?? "null")
@@ -125,17 +105,6 @@ public class AndroidJavaObject : IDisposable
 
         return ToScript(value);
     }
-
-    private static string? ReturnCode(object value) => value switch
-    {
-        int => JniSignature.Int,
-        long => JniSignature.Long,
-        bool => JniSignature.Boolean,
-        double => JniSignature.Double,
-        string => JniSignature.String,
-        JavaInstance => JniSignature.Object,
-        _ => null,
-    };
 
     private static object? ToScript(object? value) => value is JavaInstance instance ? new AndroidJavaObject(instance, isClass: false) : value;
 

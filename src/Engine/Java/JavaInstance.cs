@@ -87,7 +87,7 @@ public sealed class JavaInstance
     private void SetField(Dictionary<string, object?> fields, string name, object? value)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(name);
-        if (value is not (null or int or long or bool or double or string or JavaInstance))
+        if (value is not null && JniSignature.OfJavaValue(value) is null)
         {
             throw new ArgumentException(
                 "A Java field holds an int, long, bool, double, string, JavaInstance or null, not a " + value.GetType().Name + ".",

@@ -14,16 +14,22 @@ internal static class JniSignature
     /// <summary>The code of an argument's type; a null argument reads as an object, as on the phone.</summary>
     public static string OfValue(object? value) => value switch
     {
-        null => Object,
+        null or AndroidJavaObject => Object,
+        _ => OfJavaValue(value) ?? throw new ArgumentException(
+            "The Java bridge cannot pass a " + value.GetType().Name + "; use int, long, bool, double, string or AndroidJavaObject.",
+            nameof(value)),
+    };
+
+    /// <summary>The code of a value as the Java side holds it (a field's value or a method's result); null for a type it cannot hold.</summary>
+    public static string? OfJavaValue(object value) => value switch
+    {
         int => Int,
         long => Long,
         bool => Boolean,
         double => Double,
         string => String,
-        AndroidJavaObject or JavaInstance => Object,
-        _ => throw new ArgumentException(
-            "The Java bridge cannot pass a " + value.GetType().Name + "; use int, long, bool, double, string or AndroidJavaObject.",
-            nameof(value)),
+        JavaInstance => Object,
+        _ => null,
     };
 
     public static string OfType(Type type)

@@ -18,8 +18,6 @@ public sealed class BoxCollider : Collider
         }
     }
 
-    internal override ShapeKind Kind => ShapeKind.Box;
-
     internal override void FillShape(ref WorldShape shape, Vector3 scale)
     {
         shape.Kind = ShapeKind.Box;

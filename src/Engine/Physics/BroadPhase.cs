@@ -52,13 +52,6 @@ internal sealed class BroadPhase
         InsertionSort();
     }
 
-    public void Forget()
-    {
-        Array.Clear(_sorted, 0, _count);
-        _count = 0;
-        _dirty = true;
-    }
-
     /// <summary>
     /// Sorts again and hands every overlapping pair with at least one moving side to the world, row by row
     /// in sorted order. A row of a resting collider only visits the moving colliders after it.

@@ -41,15 +41,13 @@ public sealed class CapsuleCollider : Collider
         {
             if (value is < 0 or > 2)
             {
-                throw new ArgumentOutOfRangeException(nameof(Direction), value, "Direction must be 0 (X), 1 (Y) or 2 (Z), not " + value.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".");
+                throw new ArgumentOutOfRangeException(nameof(Direction), value, "Direction must be 0 (X), 1 (Y) or 2 (Z), not " + PhysicsCheck.Show(value) + ".");
             }
 
             _direction = value;
             Reshaped();
         }
     }
-
-    internal override ShapeKind Kind => ShapeKind.Capsule;
 
     internal override void FillShape(ref WorldShape shape, Vector3 scale)
     {

@@ -42,9 +42,9 @@ internal static class CapsuleContacts
     {
         var r = capsule.Radius;
         var foundA = SphereContacts.Touch(capsule.SegmentA, r, box, out var nA, out var onA, out var depthA);
-        var foundB = capsule.HalfSegment > 1e-6f && SphereContacts.Touch(capsule.SegmentB, r, box, out var nB, out var onB, out var depthB)
-            ? true
-            : Fail(out nB, out onB, out depthB);
+        Vector3 nB = default, onB = default;
+        var depthB = 0f;
+        var foundB = capsule.HalfSegment > 1e-6f && SphereContacts.Touch(capsule.SegmentB, r, box, out nB, out onB, out depthB);
         if (foundA && foundB)
         {
             var normal = depthA >= depthB ? nA : nB;
@@ -73,14 +73,6 @@ internal static class CapsuleContacts
 
         var p = capsule.SegmentA + (ab * ((lo + hi) * 0.5f));
         SphereContacts.SphereBox(p, r, box, ref manifold);
-    }
-
-    private static bool Fail(out Vector3 n, out Vector3 on, out float depth)
-    {
-        n = default;
-        on = default;
-        depth = 0;
-        return false;
     }
 
     private static void AddEnd(Vector3 p, float radius, in WorldShape other, Vector3 normal, ref Manifold manifold)

@@ -63,7 +63,7 @@ public abstract class Collider : Behaviour
     {
         get
         {
-            var shape = ComputeShape(Transform.LocalToWorld);
+            var shape = CurrentShape(Transform.LocalToWorld);
             return Bounds.FromMinMax(shape.Min, shape.Max);
         }
     }
@@ -84,8 +84,6 @@ public abstract class Collider : Behaviour
 
     /// <summary>Place in the broad phase's sorted order as of the latest sort.</summary>
     internal int SweepIndex;
-
-    internal abstract ShapeKind Kind { get; }
 
     /// <summary>The shape placed in the world by a local-to-world matrix of its object.</summary>
     internal WorldShape ComputeShape(Matrix4x4 localToWorld)
@@ -114,6 +112,13 @@ public abstract class Collider : Behaviour
 
         return _placed;
     }
+
+    /// <summary>
+    /// The shape as a local-to-world matrix places it, for queries between steps: the last placement when it still
+    /// holds, else a new one that is not kept, so that the step still sees what moved since it last looked.
+    /// </summary>
+    internal WorldShape CurrentShape(in Matrix4x4 localToWorld) =>
+        _placedVersion == _shapeVersion && SameBits(localToWorld, _placedFrom) ? _placed : ComputeShape(localToWorld);
 
     /// <summary>Notes a change of the collider's own size or centre.</summary>
     private protected void Reshaped() => _shapeVersion++;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Lantern.Engine;
 
@@ -86,6 +87,16 @@ internal static class Geometry
     {
         var q = ClosestOnBoxLocal(box, point, out var local, out _);
         return Vector3.DistanceSquared(q, local);
+    }
+
+    /// <summary>Where a rotation turns the local X, Y and Z axes.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Axes(Quaternion rotation, out Vector3 x, out Vector3 y, out Vector3 z)
+    {
+        var m = Matrix4x4.CreateFromQuaternion(rotation);
+        x = new Vector3(m.M11, m.M12, m.M13);
+        y = new Vector3(m.M21, m.M22, m.M23);
+        z = new Vector3(m.M31, m.M32, m.M33);
     }
 
     /// <summary>Two unit vectors at right angles to a unit normal and to each other, the same for the same normal.</summary>

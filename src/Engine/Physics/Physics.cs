@@ -33,11 +33,7 @@ public static class Physics
         get => _substeps;
         set
         {
-            if (value is < 1 or > 64)
-            {
-                throw new ArgumentOutOfRangeException(nameof(Substeps), value, "Substeps must be from 1 to 64, not " + value.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".");
-            }
-
+            PhysicsCheck.InRange(value, 1, 64, nameof(Substeps));
             _substeps = value;
         }
     }
@@ -48,11 +44,7 @@ public static class Physics
         get => _iterations;
         set
         {
-            if (value is < 1 or > 100)
-            {
-                throw new ArgumentOutOfRangeException(nameof(SolverIterations), value, "SolverIterations must be from 1 to 100, not " + value.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".");
-            }
-
+            PhysicsCheck.InRange(value, 1, 100, nameof(SolverIterations));
             _iterations = value;
         }
     }
@@ -127,7 +119,7 @@ public static class Physics
     {
         if (layer is < 0 or > 31)
         {
-            throw new ArgumentOutOfRangeException(name, layer, "A layer is from 0 to 31, not " + layer.ToString(System.Globalization.CultureInfo.InvariantCulture) + ".");
+            throw new ArgumentOutOfRangeException(name, layer, "A layer is from 0 to 31, not " + PhysicsCheck.Show(layer) + ".");
         }
     }
 

@@ -6,6 +6,8 @@ namespace Lantern.Engine;
 /// <summary>Checks of the values the physics setters take; an error names the value refused.</summary>
 internal static class PhysicsCheck
 {
+    public static string Show(int value) => value.ToString(CultureInfo.InvariantCulture);
+
     public static string Show(float value) => value.ToString(CultureInfo.InvariantCulture);
 
     public static string Show(Vector3 value) => value.ToString("G", CultureInfo.InvariantCulture);
@@ -25,6 +27,14 @@ internal static class PhysicsCheck
         if (!(value >= 0) || float.IsInfinity(value))
         {
             throw new ArgumentOutOfRangeException(name, value, name + " must be a finite number of at least 0, not " + Show(value) + ".");
+        }
+    }
+
+    public static void InRange(int value, int min, int max, string name)
+    {
+        if (value < min || value > max)
+        {
+            throw new ArgumentOutOfRangeException(name, value, name + " must be from " + Show(min) + " to " + Show(max) + ", not " + Show(value) + ".");
         }
     }
 

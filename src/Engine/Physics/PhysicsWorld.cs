@@ -40,8 +40,6 @@ internal sealed class PhysicsWorld
 
     public List<Collider> Colliders => _colliders;
 
-    public int PairCount => _pairs.Count;
-
     /// <summary>
     /// Whether a collider's contacts must be looked at: its body is awake, or kinematic and moving this step.
     /// A pair with no moving side keeps its last contact without being looked at.
@@ -267,7 +265,7 @@ internal sealed class PhysicsWorld
 
         foreach (var c in _colliders)
         {
-            var body = c.SceneObject.GetComponentInParent<Rigidbody>();
+            var body = c.AttachedRigidbody;
             c.Body = body is { WorldIndex: >= 0 } ? body : null;
             c.Shape = c.PlacedShape(c.Transform.LocalToWorld, out var placedAgain);
             if (placedAgain && c.Body is { IsKinematic: true } k)
@@ -344,13 +342,7 @@ internal sealed class PhysicsWorld
         }
     }
 
-    private static void UpdateAxes(Rigidbody body)
-    {
-        var m = Matrix4x4.CreateFromQuaternion(body.SolverRotation);
-        body.AxisX = new Vector3(m.M11, m.M12, m.M13);
-        body.AxisY = new Vector3(m.M21, m.M22, m.M23);
-        body.AxisZ = new Vector3(m.M31, m.M32, m.M33);
-    }
+    private static void UpdateAxes(Rigidbody body) => Geometry.Axes(body.SolverRotation, out body.AxisX, out body.AxisY, out body.AxisZ);
 
     private void Substep(float h, int iterations, Vector3 gravity)
     {

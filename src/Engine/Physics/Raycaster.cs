@@ -79,7 +79,7 @@ internal static class Raycaster
             return false;
         }
 
-        var shape = c.ComputeShape(c.Transform.LocalToWorld);
+        var shape = c.CurrentShape(c.Transform.LocalToWorld);
         var hit = shape.Kind switch
         {
             ShapeKind.Sphere => Sphere(shape.Center, shape.Radius, origin, direction, out distance, out normal),

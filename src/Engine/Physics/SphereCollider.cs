@@ -18,8 +18,6 @@ public sealed class SphereCollider : Collider
         }
     }
 
-    internal override ShapeKind Kind => ShapeKind.Sphere;
-
     internal override void FillShape(ref WorldShape shape, Vector3 scale)
     {
         shape.Kind = ShapeKind.Sphere;

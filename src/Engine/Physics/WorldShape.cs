@@ -43,10 +43,7 @@ internal struct WorldShape
     {
         Center = center;
         Rotation = rotation;
-        var m = Matrix4x4.CreateFromQuaternion(rotation);
-        AxisX = new Vector3(m.M11, m.M12, m.M13);
-        AxisY = new Vector3(m.M21, m.M22, m.M23);
-        AxisZ = new Vector3(m.M31, m.M32, m.M33);
+        Geometry.Axes(rotation, out AxisX, out AxisY, out AxisZ);
         switch (Kind)
         {
             case ShapeKind.Sphere:

@@ -55,6 +55,26 @@ public sealed class QueryAndInputTests : IDisposable
         Assert.Equal(Vector3.UnitY, hit.Normal);
     }
 
+    [Fact]
+    public void Raycast_AfterASteppedColliderMovesOrGrows_SeesItWhereItIsNow()
+    {
+        var wall = new SceneObject("wall").AddComponent<BoxCollider>();
+        wall.Transform.Position = new Vector3(0, 0, 5);
+        _host.Step();
+        Assert.True(Lantern.Engine.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit));
+        Assert.Equal(4.5f, hit.Distance, 4);
+
+        wall.Transform.Position = new Vector3(0, 0, 8);
+        Assert.True(Lantern.Engine.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit));
+        Assert.Equal(7.5f, hit.Distance, 4);
+
+        wall.Size = new Vector3(1, 1, 3);
+        Assert.True(Lantern.Engine.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit));
+        Assert.Equal(6.5f, hit.Distance, 4);
+        Assert.Equal(new Vector3(0, 0, 8), wall.Bounds.Center);
+        Assert.Equal(new Vector3(1, 1, 3), wall.Bounds.Size);
+    }
+
     public static TheoryData<string, Action, string> BadValues => new()
     {
         { "box size 0", () => new SceneObject().AddComponent<BoxCollider>().Size = new Vector3(1, 0, 1), "<1, 0, 1>" },
