@@ -157,41 +157,13 @@ internal sealed record PlayerOptions
         return options;
     }
 
-    internal static LoginAnswer ParseLogin(string option, string text)
-    {
-        try
-        {
-            return LoginAnswer.Parse(text);
-        }
-        catch (ArgumentException)
-        {
-            throw new ArgumentException(option + " takes " + LoginAnswer.Forms + ", not '" + text + "'.");
-        }
-    }
+    internal static LoginAnswer ParseLogin(string option, string text) => ParseAnswer(option, text, LoginAnswer.Parse, LoginAnswer.Forms);
 
-    internal static IReadOnlyList<SdkLoginAnswer> ParseSdkLogin(string option, string text)
-    {
-        try
-        {
-            return SdkLoginAnswer.ParseList(text);
-        }
-        catch (ArgumentException)
-        {
-            throw new ArgumentException(option + " takes " + SdkLoginAnswer.Forms + ", separated by commas, not '" + text + "'.");
-        }
-    }
+    internal static IReadOnlyList<SdkLoginAnswer> ParseSdkLogin(string option, string text) =>
+        ParseAnswer(option, text, SdkLoginAnswer.ParseList, SdkLoginAnswer.Forms + ", separated by commas");
 
-    internal static IReadOnlyList<SdkAdAnswer> ParseSdkAd(string option, string text)
-    {
-        try
-        {
-            return SdkAdAnswer.ParseList(text);
-        }
-        catch (ArgumentException)
-        {
-            throw new ArgumentException(option + " takes " + SdkAdAnswer.Forms + ", separated by commas, not '" + text + "'.");
-        }
-    }
+    internal static IReadOnlyList<SdkAdAnswer> ParseSdkAd(string option, string text) =>
+        ParseAnswer(option, text, SdkAdAnswer.ParseList, SdkAdAnswer.Forms + ", separated by commas");
 
     internal static int ParseCode(string option, string text) =>
         int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var code)
@@ -217,6 +189,19 @@ internal sealed record PlayerOptions
         }
 
         return file;
+    }
+
+    // A bad answer is reported by the option it came from and the forms that option takes.
+    private static T ParseAnswer<T>(string option, string text, Func<string, T> parse, string forms)
+    {
+        try
+        {
+            return parse(text);
+        }
+        catch (ArgumentException)
+        {
+            throw new ArgumentException(option + " takes " + forms + ", not '" + text + "'.");
+        }
     }
 
     private static string ParseFile(string option, string text) =>

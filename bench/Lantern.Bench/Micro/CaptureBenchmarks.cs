@@ -1,5 +1,7 @@
+using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
 using Lantern.Engine;
+using Lantern.Engine.Rendering;
 using StbImageWriteSharp;
 
 namespace Lantern.Bench.Micro;
@@ -95,18 +97,7 @@ public class CaptureBenchmarks
     private static byte[] TopRowFirst(Lantern.Engine.Texture2D frame)
     {
         var bytes = new byte[frame.Width * frame.Height * 4];
-        var i = 0;
-        for (var y = frame.Height - 1; y >= 0; y--)
-        {
-            foreach (var pixel in frame.GetPixels(0, y, frame.Width, 1))
-            {
-                bytes[i++] = pixel.R;
-                bytes[i++] = pixel.G;
-                bytes[i++] = pixel.B;
-                bytes[i++] = pixel.A;
-            }
-        }
-
+        ImageCodec.FlipRows(frame.GetPixels(), MemoryMarshal.Cast<byte, Rgba32>(bytes.AsSpan()), frame.Width, frame.Height);
         return bytes;
     }
 }

@@ -73,7 +73,27 @@ public static class ExtensionMethod
 
     /// <summary>Adds an event at <paramref name="frame"/> (of 30 a second) calling <paramref name="functinName"/>, with <paramref name="str"/> as its text parameter when it is not null.</summary>
     /// <exception cref="ArgumentOutOfRangeException"><paramref name="frame"/> is negative, NaN or infinite.</exception>
-    public static void AddClipEvent(this Animator animator, string clipName, string functinName, float frame, string? str)
+    public static void AddClipEvent(this Animator animator, string clipName, string functinName, float frame, string? str) =>
+        AddFrameEvent(animator, clipName, functinName, frame, str, null);
+
+    /// <summary>Adds an event at <paramref name="frame"/> (of 30 a second) calling <paramref name="functinName"/>, with <paramref name="arg"/> as its integer parameter when given.</summary>
+    /// <exception cref="ArgumentOutOfRangeException"><paramref name="frame"/> is negative, NaN or infinite.</exception>
+    [SuppressMessage("ApiDesign", "RS0027:API with optional parameter(s) should have the most parameters amongst its public overloads", Justification = "The text and the optional integer forms are both the script's calls.")]
+    public static void AddClipEvent(this Animator animator, string clipName, string functinName, float frame, int? arg = null) =>
+        AddFrameEvent(animator, clipName, functinName, frame, null, arg);
+
+    /// <summary>Removes every event of the clip.</summary>
+    public static void ClearClipEvents(this Animator animator, string clipName) => Clip(animator, clipName)?.ClearEvents();
+
+    /// <summary>Removes the clip's events that call <paramref name="funcName"/>; the others keep their order.</summary>
+    public static void RemoveClipEvent(this Animator animator, string clipName, string funcName)
+    {
+        ArgumentNullException.ThrowIfNull(funcName);
+        Clip(animator, clipName)?.RemoveEvents(funcName);
+    }
+
+    // An event at a frame (of 30 a second) with the text or integer parameter given, if any.
+    private static void AddFrameEvent(Animator animator, string clipName, string functinName, float frame, string? str, int? arg)
     {
         ArgumentNullException.ThrowIfNull(functinName);
         if (Clip(animator, clipName) is not { } clip)
@@ -87,37 +107,12 @@ public static class ExtensionMethod
             ae.StringParameter = str;
         }
 
-        clip.AddEvent(ae);
-    }
-
-    /// <summary>Adds an event at <paramref name="frame"/> (of 30 a second) calling <paramref name="functinName"/>, with <paramref name="arg"/> as its integer parameter when given.</summary>
-    /// <exception cref="ArgumentOutOfRangeException"><paramref name="frame"/> is negative, NaN or infinite.</exception>
-    [SuppressMessage("ApiDesign", "RS0027:API with optional parameter(s) should have the most parameters amongst its public overloads", Justification = "The text and the optional integer forms are both the script's calls.")]
-    public static void AddClipEvent(this Animator animator, string clipName, string functinName, float frame, int? arg = null)
-    {
-        ArgumentNullException.ThrowIfNull(functinName);
-        if (Clip(animator, clipName) is not { } clip)
-        {
-            return;
-        }
-
-        var ae = new AnimationEvent(frame / EventFrameRate, functinName);
         if (arg is { } value)
         {
             ae.IntParameter = value;
         }
 
         clip.AddEvent(ae);
-    }
-
-    /// <summary>Removes every event of the clip.</summary>
-    public static void ClearClipEvents(this Animator animator, string clipName) => Clip(animator, clipName)?.ClearEvents();
-
-    /// <summary>Removes the clip's events that call <paramref name="funcName"/>; the others keep their order.</summary>
-    public static void RemoveClipEvent(this Animator animator, string clipName, string funcName)
-    {
-        ArgumentNullException.ThrowIfNull(funcName);
-        Clip(animator, clipName)?.RemoveEvents(funcName);
     }
 
     private static Transform? Target(Transform tf, string? path)

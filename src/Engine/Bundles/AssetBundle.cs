@@ -121,24 +121,8 @@ public sealed partial class AssetBundle : EngineObject
     private object Decode(BundleContents.Entry entry) => entry.Kind switch
     {
         BundleEntryKind.Manifest => ManifestTable.Parse(entry.Payload.Span)!,
-
-        // A bundle's clip reads only its header here; its samples are decoded when the loader forces
-        // them (LoadAudioData) or when it first plays, so that loading a bundle of sounds stays cheap.
-        BundleEntryKind.AudioClip => DecodeAudio(entry),
-        _ => ResourceKind.ForAssetType(AssetTypeOf(entry.Kind))!.Decode(entry.Payload.ToArray(), "'" + entry.Name + "' in the bundle '" + BundleName + "'"),
+        _ => ResourceKind.ForAssetType(AssetTypeOf(entry.Kind))!.DecodeInBundle(entry.Payload.ToArray(), "'" + entry.Name + "' in the bundle '" + BundleName + "'"),
     };
-
-    private AudioClip DecodeAudio(BundleContents.Entry entry)
-    {
-        try
-        {
-            return AudioClip.DecodeAsset(entry.Payload.ToArray(), preload: false);
-        }
-        catch (InvalidDataException e)
-        {
-            throw new InvalidDataException("The asset '" + entry.Name + "' in the bundle '" + BundleName + "' could not be loaded as AudioClip: " + e.Message, e);
-        }
-    }
 
     private static EngineObject Create(BundleContents.Entry entry, object payload)
     {

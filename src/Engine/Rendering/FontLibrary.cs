@@ -184,9 +184,8 @@ internal static class FontLibrary
 
         try
         {
-            var data = File.ReadAllBytes(source.File);
-            _fontData = FontCollection.IsCollection(data) ? FontCollection.ExtractFace(data, source.FaceIndex) : data;
-            _fontType = Path.GetExtension(source.File).Equals(".otf", StringComparison.OrdinalIgnoreCase) ? ".otf" : ".ttf";
+            _fontData = source.ReadFace();
+            _fontType = source.IsOpenType ? ".otf" : ".ttf";
             Log.Info("Text font: " + source.File + " (face " + source.FaceIndex + ").");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)

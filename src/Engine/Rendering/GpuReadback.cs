@@ -10,23 +10,14 @@ namespace Lantern.Engine.Rendering;
 /// </summary>
 internal static class GpuReadback
 {
-    public static unsafe Rgba32[] ReadScreen(out int width, out int height)
+    public static Rgba32[] ReadScreen(out int width, out int height)
     {
         // Draw calls are batched: flush them so the read sees everything drawn so far.
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
-        try
-        {
-            width = image.Width;
-            height = image.Height;
-            var pixels = new Rgba32[width * height];
-            ImageCodec.FlipRows(new ReadOnlySpan<Rgba32>(image.Data, pixels.Length), pixels, width, height);
-            return pixels;
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
+        width = image.Width;
+        height = image.Height;
+        return TakePixels(image, topRowFirst: true);
     }
 
     public static unsafe Rgba32[] ReadTarget(RenderTexture target)
@@ -34,14 +25,32 @@ internal static class GpuReadback
         var gpu = target.GpuTarget;
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromTexture(gpu.Texture);
+        if (image.Data is null || image.Width != target.Width || image.Height != target.Height)
+        {
+            Raylib.UnloadImage(image);
+            throw new InvalidOperationException("The pixels of the render texture '" + target.Name + "' could not be read from the GPU.");
+        }
+
+        return TakePixels(image, topRowFirst: false);
+    }
+
+    /// <summary>Copies the image's pixels out, bottom row first, and frees the image.</summary>
+    private static unsafe Rgba32[] TakePixels(Image image, bool topRowFirst)
+    {
         try
         {
-            if (image.Data is null || image.Width != target.Width || image.Height != target.Height)
+            var pixels = new Rgba32[image.Width * image.Height];
+            var data = new ReadOnlySpan<Rgba32>(image.Data, pixels.Length);
+            if (topRowFirst)
             {
-                throw new InvalidOperationException("The pixels of the render texture '" + target.Name + "' could not be read from the GPU.");
+                ImageCodec.FlipRows(data, pixels, image.Width, image.Height);
+            }
+            else
+            {
+                data.CopyTo(pixels);
             }
 
-            return new ReadOnlySpan<Rgba32>(image.Data, target.Width * target.Height).ToArray();
+            return pixels;
         }
         finally
         {

@@ -34,7 +34,7 @@ internal sealed unsafe class LoadedFont
     /// <summary>Horizontal advance of a glyph at <paramref name="fontSize"/>, the way raylib places it.</summary>
     public float Advance(int codepoint, float fontSize)
     {
-        var index = _glyphs.TryGetValue(codepoint, out var i) ? i : _fallbackGlyph;
+        var index = GlyphIndex(codepoint);
         var glyph = Font.Glyphs[index];
         var advance = glyph.AdvanceX != 0 ? glyph.AdvanceX : Font.Recs[index].Width;
         return advance * fontSize / Font.BaseSize;

@@ -63,11 +63,7 @@ public sealed class RenderTexture : EngineObject
         set
         {
             GameEngine.EnsureMainThread("RenderTexture.Active");
-            if (value is not null)
-            {
-                value.EnsureAlive();
-                value.Create();
-            }
+            value?.Create();
 
             _active = value;
         }
@@ -101,7 +97,6 @@ public sealed class RenderTexture : EngineObject
     {
         get
         {
-            EnsureAlive();
             Create();
             return _gpu;
         }
@@ -115,8 +110,6 @@ public sealed class RenderTexture : EngineObject
             target.ReleaseGpu();
             target._created = false;
         }
-
-        WithGpu.Clear();
     }
 
     internal void EnsureAlive()

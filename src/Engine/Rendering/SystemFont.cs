@@ -25,13 +25,7 @@ public static class SystemFont
 
         try
         {
-            var data = File.ReadAllBytes(source.File);
-            if (FontCollection.IsCollection(data))
-            {
-                data = FontCollection.ExtractFace(data, source.FaceIndex);
-            }
-
-            return new SystemFontData(source.File, data, Path.GetExtension(source.File).Equals(".otf", StringComparison.OrdinalIgnoreCase));
+            return new SystemFontData(source.File, source.ReadFace(), source.IsOpenType);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {

@@ -12,13 +12,15 @@ internal sealed class ResourceKind
 
     private readonly string[]? _extensions;
     private readonly Func<byte[], object> _decode;
+    private readonly Func<byte[], object> _decodeInBundle;
     private readonly Func<object, string, EngineObject> _create;
 
-    private ResourceKind(Type assetType, string[]? extensions, Func<byte[], object> decode, Func<object, string, EngineObject> create)
+    private ResourceKind(Type assetType, string[]? extensions, Func<byte[], object> decode, Func<object, string, EngineObject> create, Func<byte[], object>? decodeInBundle = null)
     {
         AssetType = assetType;
         _extensions = extensions;
         _decode = decode;
+        _decodeInBundle = decodeInBundle ?? decode;
         _create = create;
     }
 
@@ -28,7 +30,15 @@ internal sealed class ResourceKind
         new(typeof(Texture2D), ImageExtensions, DecodeImage, static (payload, name) => CreateTexture(payload, name)),
         new(typeof(SceneObject), [SceneTemplates.Extension], SceneTemplates.Decode, SceneTemplates.Create),
         new(typeof(AnimationClip), [AnimationClipData.Extension], static bytes => AnimationClipFormat.Read(bytes), static (payload, name) => ((AnimationClipData)payload).ToClip(name)),
-        new(typeof(AudioClip), [".wav", ".ogg", ".mp3"], static bytes => AudioClip.DecodeAsset(bytes, preload: true), static (payload, name) => Named((AudioClip)payload, name)),
+
+        // A bundle's clip reads only its header when the bundle is loaded; its samples are decoded when the
+        // loader forces them (LoadAudioData) or when it first plays, so that loading a bundle of sounds stays cheap.
+        new(
+            typeof(AudioClip),
+            [".wav", ".ogg", ".mp3"],
+            static bytes => AudioClip.DecodeAsset(bytes, preload: true),
+            static (payload, name) => Named((AudioClip)payload, name),
+            decodeInBundle: static bytes => AudioClip.DecodeAsset(bytes, preload: false)),
         new(typeof(TextAsset), null, static bytes => bytes, static (payload, name) => TextAsset.FromOwnedBytes((byte[])payload, name)),
     ];
 
@@ -67,17 +77,11 @@ internal sealed class ResourceKind
 
     /// <summary>Decodes bytes of this kind; any thread. The payload may take ownership of the array.</summary>
     /// <exception cref="InvalidDataException">The bytes are not this kind; the message names the asset as <paramref name="description"/> says.</exception>
-    public object Decode(byte[] bytes, string description)
-    {
-        try
-        {
-            return _decode(bytes);
-        }
-        catch (InvalidDataException e)
-        {
-            throw new InvalidDataException("The resource " + description + " could not be loaded as " + AssetType.Name + ": " + e.Message, e);
-        }
-    }
+    public object Decode(byte[] bytes, string description) => Decode(_decode, bytes, description);
+
+    /// <summary>Decodes an entry of a loaded bundle, which may leave costly parts for later; any thread.</summary>
+    /// <exception cref="InvalidDataException">The bytes are not this kind; the message names the asset as <paramref name="description"/> says.</exception>
+    public object DecodeInBundle(byte[] bytes, string description) => Decode(_decodeInBundle, bytes, description);
 
     /// <summary>The kind that holds the file, picked by its extension as for built-in resources.</summary>
     public static ResourceKind ForFile(string file) => All.First(k => k.Handles(file));
@@ -86,6 +90,18 @@ internal sealed class ResourceKind
     public static ResourceKind? ForAssetType(Type assetType) => All.FirstOrDefault(k => k.AssetType == assetType);
 
     public EngineObject Create(object payload, string name) => _create(payload, name);
+
+    private object Decode(Func<byte[], object> decode, byte[] bytes, string description)
+    {
+        try
+        {
+            return decode(bytes);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new InvalidDataException("The resource " + description + " could not be loaded as " + AssetType.Name + ": " + e.Message, e);
+        }
+    }
 
     private static AudioClip Named(AudioClip clip, string name)
     {

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Lantern.Testing;
+using Lantern.Testing.Routines;
 
 namespace Lantern.Engine.Tests.Rendering;
 
@@ -10,14 +11,14 @@ public sealed class RenderTargetWindowTests : IDisposable
     private static readonly Rgba32 Background = new(10, 20, 30);
     private readonly EngineTestHost _host = WindowFactAttribute.StartHost();
     private readonly Camera _camera;
-    private readonly EndOfFrame _endOfFrame;
+    private readonly RoutineRunner _runner;
 
     // World (x, y) is screen pixel (640 + x, 360 + y) from the bottom left: red up left, blue down right.
     public RenderTargetWindowTests()
     {
         _camera = new SceneObject("camera").AddComponent<Camera>();
         _camera.BackgroundColor = Background;
-        _endOfFrame = new SceneObject("end of frame").AddComponent<EndOfFrame>();
+        _runner = RoutineRunner.Create("end of frame");
         Sprite("red", new Vector3(-400, 200, 0), Rgba32.Red, 80);
         Sprite("blue", new Vector3(400, -200, 0), Rgba32.Blue, 80);
     }
@@ -170,21 +171,16 @@ public sealed class RenderTargetWindowTests : IDisposable
     private Texture2D ReadAtEndOfFrame(Rect source, int width, int height, int destX = 0, int destY = 0)
     {
         var texture = new Texture2D(width, height);
-        var routine = _endOfFrame.Run(() => texture.ReadPixels(source, destX, destY));
+        var routine = _runner.StartRoutine(AtEndOfFrame(() => texture.ReadPixels(source, destX, destY)));
         _host.Step();
         Assert.False(routine.IsRunning);
         Assert.Empty(_host.Errors);
         return texture;
     }
 
-    private sealed class EndOfFrame : ScriptComponent
+    private static IEnumerator AtEndOfFrame(Action action)
     {
-        public Routine Run(Action action) => StartRoutine(RunAtEnd(action));
-
-        private static IEnumerator RunAtEnd(Action action)
-        {
-            yield return new WaitForEndOfFrame();
-            action();
-        }
+        yield return new WaitForEndOfFrame();
+        action();
     }
 }
