@@ -8,7 +8,7 @@ namespace Lantern.Engine;
 /// </summary>
 public static class RenderPasses
 {
-    private static Action[] _passes = [];
+    private static readonly PassList Passes = new("Render pass");
 
     static RenderPasses() => ProcessState.RegisterReset(typeof(RenderPasses), Reset);
 
@@ -22,44 +22,17 @@ public static class RenderPasses
     public static int SurfaceHeight => Rendering.RenderSurface.Height;
 
     /// <summary>Adds a pass; adding one that is already there does nothing.</summary>
-    public static void Add(Action pass)
-    {
-        ArgumentNullException.ThrowIfNull(pass);
-        if (Array.IndexOf(_passes, pass) < 0)
-        {
-            _passes = [.. _passes, pass];
-        }
-    }
+    public static void Add(Action pass) => Passes.Add(pass);
 
     /// <summary>Removes a pass; true when it was there.</summary>
-    public static bool Remove(Action pass)
-    {
-        if (Array.IndexOf(_passes, pass) < 0)
-        {
-            return false;
-        }
-
-        _passes = [.. _passes.Where(p => p != pass)];
-        return true;
-    }
+    public static bool Remove(Action pass) => Passes.Remove(pass);
 
     internal static void Run(bool drawing)
     {
-        var passes = _passes;
         IsDrawing = drawing;
         try
         {
-            for (var i = 0; i < passes.Length; i++)
-            {
-                try
-                {
-                    passes[i]();
-                }
-                catch (Exception e)
-                {
-                    Log.Exception(e, "Render pass " + passes[i].Method.DeclaringType?.Name + "." + passes[i].Method.Name);
-                }
-            }
+            Passes.Run();
         }
         finally
         {
@@ -69,7 +42,7 @@ public static class RenderPasses
 
     private static void Reset()
     {
-        _passes = [];
+        Passes.Clear();
         IsDrawing = false;
     }
 }
