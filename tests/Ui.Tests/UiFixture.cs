@@ -33,6 +33,25 @@ public abstract class UiFixture : IDisposable
         Host.Step(2);
     }
 
+    /// <summary>Presses and releases a key, with a modifier held around it, stepping a frame after each.</summary>
+    protected void Press(Key key, Key modifier = Key.None)
+    {
+        if (modifier != Key.None)
+        {
+            ScriptedInput.KeyDown(modifier);
+        }
+
+        ScriptedInput.KeyDown(key);
+        Host.Step();
+        ScriptedInput.KeyUp(key);
+        if (modifier != Key.None)
+        {
+            ScriptedInput.KeyUp(modifier);
+        }
+
+        Host.Step();
+    }
+
     protected static T Add<T>(UiComponent parent, T child, float x, float y, float width, float height, string name)
         where T : UiObject
     {
