@@ -103,18 +103,8 @@ internal static class UiPackageFactory
             text.FontSize = size;
         }
 
-        text.Align = Text(node, "align") switch
-        {
-            "center" => TextAlignment.Center,
-            "right" => TextAlignment.Right,
-            _ => TextAlignment.Left,
-        };
-        text.VerticalAlign = Text(node, "verticalAlign") switch
-        {
-            "middle" => UiVerticalAlignment.Middle,
-            "bottom" => UiVerticalAlignment.Bottom,
-            _ => UiVerticalAlignment.Top,
-        };
+        text.Align = Align(node);
+        text.VerticalAlign = VerticalAlign(node, "verticalAlign");
         if (Text(node, "autoSize") is { } autoSize)
         {
             text.AutoSize = autoSize switch
@@ -264,18 +254,8 @@ internal static class UiPackageFactory
             "scaleNoBorder" => UiLoaderFill.ScaleNoBorder,
             _ => UiLoaderFill.None,
         };
-        loader.Align = Text(node, "align") switch
-        {
-            "center" => TextAlignment.Center,
-            "right" => TextAlignment.Right,
-            _ => TextAlignment.Left,
-        };
-        loader.VerticalAlign = Text(node, "vAlign") switch
-        {
-            "middle" => UiVerticalAlignment.Middle,
-            "bottom" => UiVerticalAlignment.Bottom,
-            _ => UiVerticalAlignment.Top,
-        };
+        loader.Align = Align(node);
+        loader.VerticalAlign = VerticalAlign(node, "vAlign");
         loader.AutoSize = Text(node, "autoSize") == "true";
         if (Text(node, "url") is { Length: > 0 } url)
         {
@@ -389,6 +369,20 @@ internal static class UiPackageFactory
         Images[item] = cut;
         return cut;
     }
+
+    private static TextAlignment Align(UiNodeDescription node) => Text(node, "align") switch
+    {
+        "center" => TextAlignment.Center,
+        "right" => TextAlignment.Right,
+        _ => TextAlignment.Left,
+    };
+
+    private static UiVerticalAlignment VerticalAlign(UiNodeDescription node, string name) => Text(node, name) switch
+    {
+        "middle" => UiVerticalAlignment.Middle,
+        "bottom" => UiVerticalAlignment.Bottom,
+        _ => UiVerticalAlignment.Top,
+    };
 
     private static string? Text(UiNodeDescription node, string name) => node.Properties.TryGetValue(name, out var value) ? value : null;
 
