@@ -50,21 +50,9 @@ internal static class TweenPools
 
     public static NumericTween<Rgba32, ColorMath> RentColor() => Counted(_colors.Rent() ?? new());
 
-    public static TextTween RentText()
-    {
-        var tween = _texts.Rent() ?? new();
-        CountTween();
-        return tween;
-    }
+    public static TextTween RentText() => Counted(_texts.Rent() ?? new());
 
-
-    public static VibrationTween RentVibration()
-    {
-        var tween = _vibrations.Rent() ?? new();
-        CountTween();
-        return tween;
-    }
-
+    public static VibrationTween RentVibration() => Counted(_vibrations.Rent() ?? new());
 
     public static Sequence RentSequence()
     {
