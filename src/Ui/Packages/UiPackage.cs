@@ -148,7 +148,7 @@ public sealed class UiPackage
             return false;
         }
 
-        var file = item.Type == UiPackageItemType.Image ? _byName[item.Atlas!] : item;
+        var file = FileOf(item);
         return _requested.Contains(file.Name) && !_loaded.ContainsKey(file.Name);
     }
 
@@ -160,7 +160,7 @@ public sealed class UiPackage
         }
 
         CheckAdded();
-        var file = item.Type == UiPackageItemType.Image ? _byName[item.Atlas!] : item;
+        var file = FileOf(item);
         if (_loaded.TryGetValue(file.Name, out var known))
         {
             return known.Resource;
@@ -198,7 +198,7 @@ public sealed class UiPackage
             throw new ArgumentException("'" + item.Name + "' is not an atlas, image or file of the UI package '" + Name + "'.", nameof(item));
         }
 
-        var file = item.Type == UiPackageItemType.Image ? _byName[item.Atlas!] : item;
+        var file = FileOf(item);
         if (!IsAdded)
         {
             if (destroyMethod == UiDestroyMethod.Unload)
@@ -220,6 +220,9 @@ public sealed class UiPackage
     }
 
     public override string ToString() => "UI package " + Name;
+
+    /// <summary>The item whose file holds the item's resource: an image's atlas, else the item itself.</summary>
+    private UiPackageItem FileOf(UiPackageItem item) => item.Type == UiPackageItemType.Image ? _byName[item.Atlas!] : item;
 
     private static UiPackage Add(byte[] descData, string assetNamePrefix, UiResourceLoader? loader, UiResourceLoaderAsync? asyncLoader)
     {
