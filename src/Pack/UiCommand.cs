@@ -298,7 +298,7 @@ internal static class UiCommand
     {
         if (!condition)
         {
-            throw new InvalidDataException("line " + at.Line + ": " + message + ".");
+            throw at.Error(message);
         }
     }
 }
