@@ -34,10 +34,6 @@ internal static class TweenPools
 
     public const int DefaultSequenceCapacity = 50;
 
-    public static int LiveTweens => _liveTweens;
-
-    public static int LiveSequences => _liveSequences;
-
     public static NumericTween<float, FloatMath> RentFloat() => Counted(_floats.Rent() ?? new());
 
     public static NumericTween<double, DoubleMath> RentDouble() => Counted(_doubles.Rent() ?? new());
