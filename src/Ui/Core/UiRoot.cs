@@ -233,11 +233,10 @@ public sealed partial class UiRoot : UiComponent
 
         var local = element.RootToLocal(rootPoint);
         var hitsSelf = element.HitTestLocal(local);
-        var inside = hitsSelf || (element is UiComponent && local.X >= 0 && local.Y >= 0 && local.X < element.Width && local.Y < element.Height);
         if (element is UiComponent container)
         {
             // A clipping container's children are hit only inside it.
-            if (container.Clipping && !inside)
+            if (container.Clipping && !hitsSelf && !(local.X >= 0 && local.Y >= 0 && local.X < element.Width && local.Y < element.Height))
             {
                 return null;
             }
