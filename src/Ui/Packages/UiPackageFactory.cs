@@ -396,15 +396,21 @@ internal static class UiPackageFactory
     private static float? Number(UiNodeDescription node, string name) =>
         Text(node, name) is { } text && float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && float.IsFinite(value) ? value : null;
 
-    private static Rgba32 Color(UiNodeDescription node, string name, Rgba32 fallback)
+    private static Rgba32 Color(UiNodeDescription node, string name, Rgba32 fallback) =>
+        TryParseColor(Text(node, name), out var color) ? color : fallback;
+
+    /// <summary>A package's colour text: "#RRGGBB" or "#AARRGGBB".</summary>
+    internal static bool TryParseColor(string? text, out Rgba32 color)
     {
-        if (Text(node, name) is not { Length: 7 or 9 } text || text[0] != '#'
+        color = default;
+        if (text is not { Length: 7 or 9 } || text[0] != '#'
             || !uint.TryParse(text.AsSpan(1), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var value))
         {
-            return fallback;
+            return false;
         }
 
         var alpha = text.Length == 9 ? (byte)(value >> 24) : (byte)255;
-        return new Rgba32((byte)(value >> 16), (byte)(value >> 8), (byte)value, alpha);
+        color = new Rgba32((byte)(value >> 16), (byte)(value >> 8), (byte)value, alpha);
+        return true;
     }
 }
