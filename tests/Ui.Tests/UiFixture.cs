@@ -25,6 +25,13 @@ public abstract class UiFixture : IDisposable
 
     protected Vector2 Screen(float x, float y) => Root.RootToScreen(new Vector2(x, y));
 
+    /// <summary>The pixel of a captured frame at a design point.</summary>
+    protected Rgba32 At(Texture2D frame, float x, float y)
+    {
+        var screen = Screen(x, y);
+        return frame.GetPixel((int)screen.X, (int)screen.Y);
+    }
+
     /// <summary>Press, then release a frame later, at one design point; steps both frames.</summary>
     protected void Tap(float x, float y)
     {
