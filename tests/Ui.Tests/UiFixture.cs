@@ -25,6 +25,21 @@ public abstract class UiFixture : IDisposable
 
     protected Vector2 Screen(float x, float y) => Root.RootToScreen(new Vector2(x, y));
 
+    /// <summary>Presses at a design point, moves through the others a frame each and releases at the last; steps every frame.</summary>
+    protected void Drag(Vector2 from, params Vector2[] through)
+    {
+        ScriptedInput.PointerDown(Screen(from.X, from.Y));
+        Host.Step();
+        foreach (var point in through)
+        {
+            ScriptedInput.PointerMove(Screen(point.X, point.Y));
+            Host.Step();
+        }
+
+        ScriptedInput.PointerUp(Screen(through[^1].X, through[^1].Y));
+        Host.Step();
+    }
+
     /// <summary>The pixel of a captured frame at a design point.</summary>
     protected Rgba32 At(Texture2D frame, float x, float y)
     {
