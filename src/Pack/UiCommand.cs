@@ -87,7 +87,7 @@ internal static class UiCommand
 
         var items = new List<UiPackageItem>();
         var written = new List<(string File, byte[] Bytes)>();
-        var images = new List<(string Name, string File, int Width, int Height, Rgba32[] TopFirst)>();
+        var images = new List<(string Name, string File, int Width, int Height, Rgba32[] Pixels)>();
         foreach (var (itemName, (type, file)) in kinds.OrderBy(k => k.Key, StringComparer.Ordinal))
         {
             switch (type)
@@ -124,13 +124,14 @@ internal static class UiCommand
         {
             var (width, height, placed) = atlases[a];
             var atlasName = "atlas" + a;
-            var topFirst = new Rgba32[width * height];
+            // Both the images and the atlas hold their bottom row first, as the codec decodes and encodes them.
+            var pixels = new Rgba32[width * height];
             foreach (var (index, x, y) in placed)
             {
                 var image = images[index];
                 for (var row = 0; row < image.Height; row++)
                 {
-                    image.TopFirst.AsSpan(row * image.Width, image.Width).CopyTo(topFirst.AsSpan(((y + row) * width) + x));
+                    image.Pixels.AsSpan(row * image.Width, image.Width).CopyTo(pixels.AsSpan(((height - y - image.Height + row) * width) + x));
                 }
 
                 UiRegion? grid = grids.TryGetValue(image.Name, out var g) ? g.Grid : null;
@@ -142,10 +143,8 @@ internal static class UiCommand
                 items.Add(new UiPackageItem(image.Name, UiPackageItemType.Image) { Atlas = atlasName, Region = new UiRegion(x, y, image.Width, image.Height), NineSlice = grid });
             }
 
-            var bottomFirst = new Rgba32[topFirst.Length];
-            ImageCodec.FlipRows(topFirst, bottomFirst, width, height);
             var file = name + "_" + atlasName + ".png";
-            written.Add((file, ImageCodec.EncodePng(bottomFirst, width, height)));
+            written.Add((file, ImageCodec.EncodePng(pixels, width, height)));
             items.Add(new UiPackageItem(atlasName, UiPackageItemType.Atlas) { File = file, Region = new UiRegion(0, 0, width, height) });
         }
 
@@ -165,7 +164,7 @@ internal static class UiCommand
     }
 
     /// <summary>Places images on shelves, tallest first, into atlases no bigger than <see cref="MaxAtlasSize"/> a side.</summary>
-    internal static List<(int Width, int Height, List<(int Index, int X, int Y)> Placed)> PackAtlases(IReadOnlyList<(string Name, string File, int Width, int Height, Rgba32[] TopFirst)> images)
+    internal static List<(int Width, int Height, List<(int Index, int X, int Y)> Placed)> PackAtlases(IReadOnlyList<(string Name, string File, int Width, int Height, Rgba32[] Pixels)> images)
     {
         var order = Enumerable.Range(0, images.Count)
             .OrderByDescending(i => images[i].Height).ThenByDescending(i => images[i].Width).ThenBy(i => images[i].Name, StringComparer.Ordinal)
@@ -243,10 +242,8 @@ internal static class UiCommand
     {
         try
         {
-            var (width, height, bottomFirst) = ImageCodec.Decode(File.ReadAllBytes(file));
-            var topFirst = new Rgba32[bottomFirst.Length];
-            ImageCodec.FlipRows(bottomFirst, topFirst, width, height);
-            return (name, file, width, height, topFirst);
+            var (width, height, pixels) = ImageCodec.Decode(File.ReadAllBytes(file));
+            return (name, file, width, height, pixels);
         }
         catch (InvalidDataException e)
         {
@@ -301,7 +298,7 @@ internal static class UiCommand
     {
         if (!condition)
         {
-            throw new InvalidDataException("line " + at.Line + ": " + message + ".");
+            throw at.Error(message);
         }
     }
 }

@@ -34,10 +34,6 @@ internal static class TweenPools
 
     public const int DefaultSequenceCapacity = 50;
 
-    public static int LiveTweens => _liveTweens;
-
-    public static int LiveSequences => _liveSequences;
-
     public static NumericTween<float, FloatMath> RentFloat() => Counted(_floats.Rent() ?? new());
 
     public static NumericTween<double, DoubleMath> RentDouble() => Counted(_doubles.Rent() ?? new());
@@ -50,21 +46,9 @@ internal static class TweenPools
 
     public static NumericTween<Rgba32, ColorMath> RentColor() => Counted(_colors.Rent() ?? new());
 
-    public static TextTween RentText()
-    {
-        var tween = _texts.Rent() ?? new();
-        CountTween();
-        return tween;
-    }
+    public static TextTween RentText() => Counted(_texts.Rent() ?? new());
 
-
-    public static VibrationTween RentVibration()
-    {
-        var tween = _vibrations.Rent() ?? new();
-        CountTween();
-        return tween;
-    }
-
+    public static VibrationTween RentVibration() => Counted(_vibrations.Rent() ?? new());
 
     public static Sequence RentSequence()
     {

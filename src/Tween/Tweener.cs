@@ -98,8 +98,6 @@ public abstract class Tweener
 
     public bool IsNested => _parent is not null;
 
-    internal bool IsSequence => this is Sequence;
-
     internal TweenHooks Hooks => _hooks ??= new TweenHooks();
 
     /// <summary>The outermost sequence this one is nested in, or this.</summary>

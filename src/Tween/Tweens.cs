@@ -94,8 +94,7 @@ public static class Tweens
     public static Sequence Sequence()
     {
         var sequence = TweenPools.RentSequence();
-        sequence.Activate();
-        TweenRunner.Add(sequence);
+        Launch(sequence);
         return sequence;
     }
 
@@ -152,8 +151,7 @@ public static class Tweens
         }
 
         tween.Bind(getter, setter, end, duration);
-        tween.Activate();
-        TweenRunner.Add(tween);
+        Launch(tween);
         return tween;
     }
 
@@ -172,11 +170,11 @@ public static class Tweens
         tween._property = property;
         tween._target = target;
         tween._targetObject = target;
-        tween.Activate();
-        TweenRunner.Add(tween);
+        Launch(tween);
         return tween;
     }
 
+    /// <summary>Starts a bound tween or a sequence playing on its own.</summary>
     internal static void Launch(Tweener tween)
     {
         tween.Activate();

@@ -51,18 +51,18 @@ public sealed class BookWindowTests : UiFixture
         Assert.Equal(new Vector2(400, 800), book.Current!.Point);
         var frame = Capture();
 
-        Assert.Equal(Rgba32.Red, At(frame, 150, 400));
-        Assert.Equal(Rgba32.Green, At(frame, 350, 400));
-        Assert.Equal(Rgba32.Yellow, At(frame, 595, 400));
-        Assert.Equal(Magenta, At(frame, 320, 50));
-        Assert.Equal(Rgba32.Green, At(frame, 380, 50));
+        Assert.Equal(Rgba32.Red, AtBook(frame, 150, 400));
+        Assert.Equal(Rgba32.Green, AtBook(frame, 350, 400));
+        Assert.Equal(Rgba32.Yellow, AtBook(frame, 595, 400));
+        Assert.Equal(Magenta, AtBook(frame, 320, 50));
+        Assert.Equal(Rgba32.Green, AtBook(frame, 380, 50));
 
         // The back lands mirrored: its blue edge, at the spine once the page is over, shows at the flap's far side.
-        Assert.Equal(Rgba32.Blue, At(frame, 410, 400));
-        Assert.Equal(Rgba32.White, At(frame, 490, 400));
+        Assert.Equal(Rgba32.Blue, AtBook(frame, 410, 400));
+        Assert.Equal(Rgba32.White, AtBook(frame, 490, 400));
 
         // Along the fold the uncovered page is in shadow.
-        var shaded = At(frame, 505, 400);
+        var shaded = AtBook(frame, 505, 400);
         Assert.True(shaded.R < 230 && shaded.B < 10, "the fold's shadow darkens the page beneath, got " + shaded);
 
         // Held still, the folded leaf is drawn again each frame without allocating.
@@ -73,11 +73,8 @@ public sealed class BookWindowTests : UiFixture
         Assert.Empty(Host.Errors);
     }
 
-    private Rgba32 At(Lantern.Engine.Texture2D frame, float x, float y)
-    {
-        var screen = Root.RootToScreen(new Vector2(Left + x, Top + y));
-        return frame.GetPixel((int)screen.X, (int)screen.Y);
-    }
+    /// <summary>The pixel at a point of the book.</summary>
+    private Rgba32 AtBook(Lantern.Engine.Texture2D frame, float x, float y) => At(frame, Left + x, Top + y);
 
     private Lantern.Engine.Texture2D Capture() => _capturer.After(Host, 1);
 }

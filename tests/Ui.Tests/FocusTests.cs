@@ -81,22 +81,4 @@ public sealed class FocusTests : UiFixture
         input.onFocusOut.Add(() => _log.Add(name + " out"));
         return input;
     }
-
-    private void Press(Key key, Key modifier = Key.None)
-    {
-        if (modifier != Key.None)
-        {
-            ScriptedInput.KeyDown(modifier);
-        }
-
-        ScriptedInput.KeyDown(key);
-        Host.Step();
-        ScriptedInput.KeyUp(key);
-        if (modifier != Key.None)
-        {
-            ScriptedInput.KeyUp(modifier);
-        }
-
-        Host.Step();
-    }
 }

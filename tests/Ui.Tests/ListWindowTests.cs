@@ -62,11 +62,4 @@ public sealed class ListWindowTests : UiFixture
         Assert.True(list.CreatedItemCount <= 6);
         Assert.Empty(Host.Errors);
     }
-
-    private Rgba32 At(Lantern.Engine.Texture2D frame, float x, float y)
-    {
-        var screen = Root.RootToScreen(new Vector2(x, y));
-        return frame.GetPixel((int)screen.X, (int)screen.Y);
-    }
-
 }

@@ -15,21 +15,6 @@ public sealed class ScrollPaneTests : UiFixture
         return pane;
     }
 
-    /// <summary>Presses at a design point, moves through the points one frame each, and releases at the last.</summary>
-    private void Drag(Vector2 from, params Vector2[] through)
-    {
-        ScriptedInput.PointerDown(Screen(from.X, from.Y));
-        Host.Step();
-        foreach (var point in through)
-        {
-            ScriptedInput.PointerMove(Screen(point.X, point.Y));
-            Host.Step();
-        }
-
-        ScriptedInput.PointerUp(Screen(through[^1].X, through[^1].Y));
-        Host.Step();
-    }
-
     [Fact]
     public void FlickAndRelease_ContentCoastsOnSlowingDown_ThenStopsWithOneScrollEnd()
     {

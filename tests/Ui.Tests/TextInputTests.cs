@@ -281,22 +281,4 @@ public sealed class TextInputTests : UiFixture
         ScriptedInput.TypeText(text);
         Host.Step();
     }
-
-    private void Press(Key key, Key modifier = Key.None)
-    {
-        if (modifier != Key.None)
-        {
-            ScriptedInput.KeyDown(modifier);
-        }
-
-        ScriptedInput.KeyDown(key);
-        Host.Step();
-        ScriptedInput.KeyUp(key);
-        if (modifier != Key.None)
-        {
-            ScriptedInput.KeyUp(modifier);
-        }
-
-        Host.Step();
-    }
 }

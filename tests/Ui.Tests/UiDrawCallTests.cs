@@ -156,12 +156,6 @@ public sealed class UiDrawCallTests : UiFixture
 
     private UiImage Image(RectangleF region) => new() { Texture = _atlas, Region = region };
 
-    private Rgba32 At(Lantern.Engine.Texture2D shot, float x, float y)
-    {
-        var screen = Root.RootToScreen(new Vector2(x, y));
-        return shot.GetPixel((int)screen.X, (int)screen.Y);
-    }
-
     /// <summary>How many pixels of a design rectangle are near white (the text's, blended at its edges), every second one counted.</summary>
     private int Whitish(Lantern.Engine.Texture2D shot, RectangleF rect)
     {

@@ -155,12 +155,6 @@ public sealed class UiWindowTests : UiFixture
     }
 
     /// <summary>The pixel at a design point.</summary>
-    private Rgba32 At(Lantern.Engine.Texture2D frame, float x, float y)
-    {
-        var screen = Root.RootToScreen(new Vector2(x, y));
-        return frame.GetPixel((int)screen.X, (int)screen.Y);
-    }
-
     /// <summary>The share of pixels in a design rectangle that are not the background.</summary>
     private float Lit(Lantern.Engine.Texture2D frame, RectangleF rect)
     {

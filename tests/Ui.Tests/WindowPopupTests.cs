@@ -1,4 +1,4 @@
-using Lantern.Engine;
+using System.Numerics;
 
 namespace Lantern.Ui.Tests;
 
@@ -44,9 +44,9 @@ public sealed class WindowPopupTests : UiFixture
         Assert.Equal(Root.GetChildIndex(window) - 1, Root.GetChildIndex(layer));
 
         // Dragged by its title bar it moves; by its body it stays.
-        Drag((150, 110), (250, 160));
+        Drag(new(150, 110), new Vector2(250, 160));
         Assert.Equal((200f, 150f), (window.X, window.Y));
-        Drag((250, 300), (350, 400));
+        Drag(new(250, 300), new Vector2(350, 400));
         Assert.Equal((200f, 150f), (window.X, window.Y));
 
         window.Hide();
@@ -141,21 +141,11 @@ public sealed class WindowPopupTests : UiFixture
         combo.VisibleItemCount = 2;
         Tap(150, 120);
         Assert.Equal(80f, combo.List!.Height);
-        Drag((150, 200), (150, 50));
+        Drag(new(150, 200), new Vector2(150, 50));
         var items = Assert.IsType<UiComponent>(combo.List!.GetChild("items"));
         Assert.Equal(-120f, items.Y);
         Assert.Equal(["changed Blue"], _log);
         Tap(150, 150);
         Assert.Equal(("d", "changed d"), (combo.Value, _log[^1]));
-    }
-
-    private void Drag((float X, float Y) from, (float X, float Y) to)
-    {
-        ScriptedInput.PointerDown(Screen(from.X, from.Y));
-        Host.Step();
-        ScriptedInput.PointerMove(Screen(to.X, to.Y));
-        Host.Step();
-        ScriptedInput.PointerUp(Screen(to.X, to.Y));
-        Host.Step();
     }
 }

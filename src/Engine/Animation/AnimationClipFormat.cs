@@ -1,6 +1,3 @@
-using System.Buffers.Binary;
-using System.Security.Cryptography;
-
 namespace Lantern.Engine;
 
 /// <summary>
@@ -13,7 +10,7 @@ internal static class AnimationClipFormat
     public const ushort Version = 1;
 
     /// <summary>Magic, version, reserved, body length, body digest.</summary>
-    public const int HeaderLength = 4 + 2 + 2 + 4 + SHA256.HashSizeInBytes;
+    public const int HeaderLength = FormatBody.HeaderLength;
 
     /// <summary>The smallest a key takes: four floats and its tangent mode.</summary>
     private const int KeyLength = (4 * 4) + 1;
@@ -62,46 +59,16 @@ internal static class AnimationClipFormat
             }
         }
 
-        var data = new byte[HeaderLength + body.Length];
-        Magic.CopyTo(data);
-        BinaryPrimitives.WriteUInt16LittleEndian(data.AsSpan(4), Version);
-        BinaryPrimitives.WriteUInt32LittleEndian(data.AsSpan(8), (uint)body.Length);
-        var bodyBytes = body.GetBuffer().AsSpan(0, (int)body.Length);
-        SHA256.HashData(bodyBytes, data.AsSpan(12, SHA256.HashSizeInBytes));
-        bodyBytes.CopyTo(data.AsSpan(HeaderLength));
-        return data;
+        return FormatBody.Seal(Magic, Version, body);
     }
 
     /// <exception cref="InvalidDataException">The bytes are not a whole, undamaged clip file of this version; the message says what is wrong.</exception>
     public static AnimationClipData Read(ReadOnlySpan<byte> data)
     {
-        if (data.Length < HeaderLength || !data[..4].SequenceEqual(Magic))
-        {
-            throw new InvalidDataException("it is not a clip file (no LNTA header)");
-        }
-
-        var version = BinaryPrimitives.ReadUInt16LittleEndian(data[4..]);
-        if (version != Version)
-        {
-            throw new InvalidDataException("it is a clip file of version " + version + "; this engine reads version " + Version);
-        }
-
-        var bodyLength = BinaryPrimitives.ReadUInt32LittleEndian(data[8..]);
-        if (bodyLength != (uint)(data.Length - HeaderLength))
-        {
-            throw new InvalidDataException("it holds " + (data.Length - HeaderLength) + " bytes after its header where the header says " + bodyLength + " (a cut or padded file)");
-        }
-
-        Span<byte> digest = stackalloc byte[SHA256.HashSizeInBytes];
-        SHA256.HashData(data[HeaderLength..], digest);
-        if (!digest.SequenceEqual(data.Slice(12, SHA256.HashSizeInBytes)))
-        {
-            throw new InvalidDataException("its contents do not match their checksum (a damaged file)");
-        }
-
+        var body = FormatBody.Open(data, Magic, Version, "a clip file", "this engine");
         try
         {
-            return ReadBody(new FormatReader(data[HeaderLength..]));
+            return ReadBody(new FormatReader(body));
         }
         catch (ArgumentException e)
         {

@@ -1,15 +1,66 @@
 using System.Buffers.Binary;
+using System.Security.Cryptography;
 using System.Text;
 
 namespace Lantern.Engine;
 
 /// <summary>
-/// The pieces shared by our little-endian binary asset formats (clips, UI packages): texts as a 16-bit byte
-/// count and strict UTF-8, and a bounds-checked reader of a body whose every fault names what was being read.
+/// The pieces shared by our little-endian binary asset formats (clips, UI packages): a header with magic,
+/// version, the body's length and its SHA-256; texts as a 16-bit byte count and strict UTF-8; and a
+/// bounds-checked reader of a body whose every fault names what was being read.
 /// </summary>
 internal static class FormatBody
 {
+    /// <summary>Magic, version, reserved, body length, body digest.</summary>
+    public const int HeaderLength = 4 + 2 + 2 + 4 + SHA256.HashSizeInBytes;
+
     public static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    /// <summary>The whole file: the header for <paramref name="magic"/> and <paramref name="version"/>, then the body written so far.</summary>
+    public static byte[] Seal(ReadOnlySpan<byte> magic, ushort version, MemoryStream body)
+    {
+        var data = new byte[HeaderLength + body.Length];
+        magic.CopyTo(data);
+        BinaryPrimitives.WriteUInt16LittleEndian(data.AsSpan(4), version);
+        BinaryPrimitives.WriteUInt32LittleEndian(data.AsSpan(8), (uint)body.Length);
+        var bodyBytes = body.GetBuffer().AsSpan(0, (int)body.Length);
+        SHA256.HashData(bodyBytes, data.AsSpan(12, SHA256.HashSizeInBytes));
+        bodyBytes.CopyTo(data.AsSpan(HeaderLength));
+        return data;
+    }
+
+    /// <summary>The body of a whole, undamaged file of <paramref name="magic"/> and <paramref name="version"/>.</summary>
+    /// <param name="kind">What the file is, as messages name it ("a clip file").</param>
+    /// <param name="readerName">What reads it, as messages name it ("this engine").</param>
+    /// <exception cref="InvalidDataException">The header is foreign, of another version, or does not match the body.</exception>
+    public static ReadOnlySpan<byte> Open(ReadOnlySpan<byte> data, ReadOnlySpan<byte> magic, ushort version, string kind, string readerName)
+    {
+        if (data.Length < HeaderLength || !data[..4].SequenceEqual(magic))
+        {
+            throw new InvalidDataException("it is not " + kind + " (no " + Encoding.ASCII.GetString(magic) + " header)");
+        }
+
+        var fileVersion = BinaryPrimitives.ReadUInt16LittleEndian(data[4..]);
+        if (fileVersion != version)
+        {
+            throw new InvalidDataException("it is " + kind + " of version " + fileVersion + "; " + readerName + " reads version " + version);
+        }
+
+        var bodyLength = BinaryPrimitives.ReadUInt32LittleEndian(data[8..]);
+        if (bodyLength != (uint)(data.Length - HeaderLength))
+        {
+            throw new InvalidDataException("it holds " + (data.Length - HeaderLength) + " bytes after its header where the header says " + bodyLength + " (a cut or padded file)");
+        }
+
+        Span<byte> digest = stackalloc byte[SHA256.HashSizeInBytes];
+        SHA256.HashData(data[HeaderLength..], digest);
+        if (!digest.SequenceEqual(data.Slice(12, SHA256.HashSizeInBytes)))
+        {
+            throw new InvalidDataException("its contents do not match their checksum (a damaged file)");
+        }
+
+        return data[HeaderLength..];
+    }
 
     public static void WriteText(BinaryWriter writer, string text)
     {

@@ -1,7 +1,6 @@
 using System.Drawing;
 using System.Numerics;
 using Lantern.Engine;
-using Lantern.Engine.Rendering;
 using Raylib_cs;
 
 namespace Lantern.Ui;
@@ -124,43 +123,6 @@ internal sealed class UiDrawContext
         }
 
         Quad(gpu.Id, rect, Uv(source, gpu.Width, gpu.Height), Tint(color));
-    }
-
-    /// <summary>
-    /// One glyph of a font at <paramref name="fontSize"/> screen pixels, its pen at <paramref name="pen"/> on the
-    /// screen, upright, placed as raylib places a codepoint.
-    /// </summary>
-    public unsafe void DrawGlyph(LoadedFont font, int codepoint, Vector2 pen, float fontSize, Rgba32 color)
-    {
-        var f = font.Font;
-        if (f.Texture.Id == 0 || f.BaseSize <= 0)
-        {
-            return;
-        }
-
-        var index = font.GlyphIndex(codepoint);
-        var scale = fontSize / f.BaseSize;
-        var pad = (float)f.GlyphPadding;
-        var rec = f.Recs[index];
-        var glyph = f.Glyphs[index];
-        var source = new RectangleF(rec.X - pad, rec.Y - pad, rec.Width + (2 * pad), rec.Height + (2 * pad));
-        var target = new RectangleF(pen.X + ((glyph.OffsetX - pad) * scale), pen.Y + ((glyph.OffsetY - pad) * scale), source.Width * scale, source.Height * scale);
-        if (target.Width <= 0 || target.Height <= 0)
-        {
-            return;
-        }
-
-        // Font textures hold their top row first, unlike the engine's textures.
-        var uv = new RectangleF(source.X / f.Texture.Width, source.Y / f.Texture.Height, source.Width / f.Texture.Width, source.Height / f.Texture.Height);
-        var tint = Tint(color);
-        Open(f.Texture.Id, 6);
-        Put(target.Left, target.Top, uv.Left, uv.Top, tint);
-        Put(target.Right, target.Top, uv.Right, uv.Top, tint);
-        Put(target.Right, target.Bottom, uv.Right, uv.Bottom, tint);
-        Put(target.Left, target.Top, uv.Left, uv.Top, tint);
-        Put(target.Right, target.Bottom, uv.Right, uv.Bottom, tint);
-        Put(target.Left, target.Bottom, uv.Left, uv.Bottom, tint);
-        Grow(target);
     }
 
     /// <summary>Triangles given as consecutive points in the element's space; a texture's coordinates follow the points' place in <paramref name="bounds"/>.</summary>

@@ -232,11 +232,11 @@ public sealed partial class UiRoot : UiComponent
         }
 
         var local = element.RootToLocal(rootPoint);
-        var inside = element.HitTestLocal(local) || (element is UiComponent && local.X >= 0 && local.Y >= 0 && local.X < element.Width && local.Y < element.Height);
+        var hitsSelf = element.HitTestLocal(local);
         if (element is UiComponent container)
         {
             // A clipping container's children are hit only inside it.
-            if (container.Clipping && !inside)
+            if (container.Clipping && !hitsSelf && !(local.X >= 0 && local.Y >= 0 && local.X < element.Width && local.Y < element.Height))
             {
                 return null;
             }
@@ -247,7 +247,7 @@ public sealed partial class UiRoot : UiComponent
             }
         }
 
-        return element.HitTestLocal(local) ? element : null;
+        return hitsSelf ? element : null;
     }
 
     /// <summary>The scene object the engine's event system delivers the UI's pointer events to; kept across scene loads.</summary>

@@ -206,7 +206,7 @@ internal static class UiComponentSource
 
     private static string Format(float value) => value.ToString(CultureInfo.InvariantCulture);
 
-    private static InvalidDataException Error(SourceJson at, string message) => new("line " + at.Line + ": " + message + ".");
+    private static InvalidDataException Error(SourceJson at, string message) => at.Error(message);
 }
 
 /// <summary>A JSON value with the line it starts on, for errors that say where.</summary>
@@ -231,6 +231,9 @@ internal sealed class SourceJson
     public List<(string Key, SourceJson Value)> Members { get; } = [];
 
     public List<SourceJson> Items { get; } = [];
+
+    /// <summary>An error about this value: "line N: <paramref name="message"/>.".</summary>
+    public InvalidDataException Error(string message) => new("line " + Line + ": " + message + ".");
 
     /// <exception cref="InvalidDataException">"line N: …" for text that is not JSON or a repeated property.</exception>
     public static SourceJson Parse(ReadOnlySpan<byte> utf8)

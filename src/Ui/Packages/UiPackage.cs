@@ -148,7 +148,7 @@ public sealed class UiPackage
             return false;
         }
 
-        var file = item.Type == UiPackageItemType.Image ? _byName[item.Atlas!] : item;
+        var file = FileOf(item);
         return _requested.Contains(file.Name) && !_loaded.ContainsKey(file.Name);
     }
 
@@ -160,15 +160,14 @@ public sealed class UiPackage
         }
 
         CheckAdded();
-        var file = item.Type == UiPackageItemType.Image ? _byName[item.Atlas!] : item;
+        var file = FileOf(item);
         if (_loaded.TryGetValue(file.Name, out var known))
         {
             return known.Resource;
         }
 
-        var fileName = file.File!;
-        var extension = Path.GetExtension(fileName);
-        var resourceName = AssetNamePrefix + fileName[..^extension.Length];
+        var extension = Path.GetExtension(file.File!);
+        var resourceName = ResourceName(file, extension);
         if (_asyncLoader is not null)
         {
             if (_requested.Add(file.Name))
@@ -198,7 +197,7 @@ public sealed class UiPackage
             throw new ArgumentException("'" + item.Name + "' is not an atlas, image or file of the UI package '" + Name + "'.", nameof(item));
         }
 
-        var file = item.Type == UiPackageItemType.Image ? _byName[item.Atlas!] : item;
+        var file = FileOf(item);
         if (!IsAdded)
         {
             if (destroyMethod == UiDestroyMethod.Unload)
@@ -220,6 +219,9 @@ public sealed class UiPackage
     }
 
     public override string ToString() => "UI package " + Name;
+
+    /// <summary>The item whose file holds the item's resource: an image's atlas, else the item itself.</summary>
+    private UiPackageItem FileOf(UiPackageItem item) => item.Type == UiPackageItemType.Image ? _byName[item.Atlas!] : item;
 
     private static UiPackage Add(byte[] descData, string assetNamePrefix, UiResourceLoader? loader, UiResourceLoaderAsync? asyncLoader)
     {
@@ -275,11 +277,9 @@ public sealed class UiPackage
     /// <summary>Keeps what a loader gave for an atlas or file item: a placeholder (atlases) or null with one warning when it is missing or of the wrong type.</summary>
     private EngineObject? Store(UiPackageItem file, EngineObject? resource, UiDestroyMethod destroyMethod)
     {
-        var extension = Path.GetExtension(file.File!);
-        var resourceName = AssetNamePrefix + file.File![..^extension.Length];
         if (resource is not null && !file.ResourceType.IsInstanceOfType(resource))
         {
-            Warn(file.Name, "the loader gave a " + resource.GetType().Name + " for '" + resourceName + "' (" + extension + ") where a " + file.ResourceType.Name + " was asked for");
+            Warn(file.Name, "the loader gave a " + resource.GetType().Name + " for " + Described(file) + " where a " + file.ResourceType.Name + " was asked for");
             if (destroyMethod == UiDestroyMethod.Unload)
             {
                 EngineObject.Destroy(resource);
@@ -289,13 +289,23 @@ public sealed class UiPackage
         }
         else if (resource is null)
         {
-            Warn(file.Name, "the loader found no resource '" + resourceName + "' (" + extension + ")");
+            Warn(file.Name, "the loader found no resource " + Described(file));
         }
 
         _loaded[file.Name] = resource is null
             ? (file.ResourceType == typeof(Texture2D) ? Placeholder() : null, UiDestroyMethod.None)
             : (resource, destroyMethod);
         return _loaded[file.Name].Resource;
+    }
+
+    /// <summary>The resource name the loader is asked for: the asset-name prefix and the file's name without its extension.</summary>
+    private string ResourceName(UiPackageItem file, string extension) => AssetNamePrefix + file.File![..^extension.Length];
+
+    /// <summary>A file's resource as warnings name it: "'UI/Main_atlas0' (.png)".</summary>
+    private string Described(UiPackageItem file)
+    {
+        var extension = Path.GetExtension(file.File!);
+        return "'" + ResourceName(file, extension) + "' (" + extension + ")";
     }
 
     private void Warn(string itemName, string what)

@@ -103,18 +103,8 @@ internal static class UiPackageFactory
             text.FontSize = size;
         }
 
-        text.Align = Text(node, "align") switch
-        {
-            "center" => TextAlignment.Center,
-            "right" => TextAlignment.Right,
-            _ => TextAlignment.Left,
-        };
-        text.VerticalAlign = Text(node, "verticalAlign") switch
-        {
-            "middle" => UiVerticalAlignment.Middle,
-            "bottom" => UiVerticalAlignment.Bottom,
-            _ => UiVerticalAlignment.Top,
-        };
+        text.Align = Align(node);
+        text.VerticalAlign = VerticalAlign(node, "verticalAlign");
         if (Text(node, "autoSize") is { } autoSize)
         {
             text.AutoSize = autoSize switch
@@ -264,18 +254,8 @@ internal static class UiPackageFactory
             "scaleNoBorder" => UiLoaderFill.ScaleNoBorder,
             _ => UiLoaderFill.None,
         };
-        loader.Align = Text(node, "align") switch
-        {
-            "center" => TextAlignment.Center,
-            "right" => TextAlignment.Right,
-            _ => TextAlignment.Left,
-        };
-        loader.VerticalAlign = Text(node, "vAlign") switch
-        {
-            "middle" => UiVerticalAlignment.Middle,
-            "bottom" => UiVerticalAlignment.Bottom,
-            _ => UiVerticalAlignment.Top,
-        };
+        loader.Align = Align(node);
+        loader.VerticalAlign = VerticalAlign(node, "vAlign");
         loader.AutoSize = Text(node, "autoSize") == "true";
         if (Text(node, "url") is { Length: > 0 } url)
         {
@@ -390,6 +370,20 @@ internal static class UiPackageFactory
         return cut;
     }
 
+    private static TextAlignment Align(UiNodeDescription node) => Text(node, "align") switch
+    {
+        "center" => TextAlignment.Center,
+        "right" => TextAlignment.Right,
+        _ => TextAlignment.Left,
+    };
+
+    private static UiVerticalAlignment VerticalAlign(UiNodeDescription node, string name) => Text(node, name) switch
+    {
+        "middle" => UiVerticalAlignment.Middle,
+        "bottom" => UiVerticalAlignment.Bottom,
+        _ => UiVerticalAlignment.Top,
+    };
+
     private static string? Text(UiNodeDescription node, string name) => node.Properties.TryGetValue(name, out var value) ? value : null;
 
     private static bool? Flag(UiNodeDescription node, string name) => Text(node, name) switch
@@ -402,15 +396,21 @@ internal static class UiPackageFactory
     private static float? Number(UiNodeDescription node, string name) =>
         Text(node, name) is { } text && float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && float.IsFinite(value) ? value : null;
 
-    private static Rgba32 Color(UiNodeDescription node, string name, Rgba32 fallback)
+    private static Rgba32 Color(UiNodeDescription node, string name, Rgba32 fallback) =>
+        TryParseColor(Text(node, name), out var color) ? color : fallback;
+
+    /// <summary>A package's colour text: "#RRGGBB" or "#AARRGGBB".</summary>
+    internal static bool TryParseColor(string? text, out Rgba32 color)
     {
-        if (Text(node, name) is not { Length: 7 or 9 } text || text[0] != '#'
+        color = default;
+        if (text is not { Length: 7 or 9 } || text[0] != '#'
             || !uint.TryParse(text.AsSpan(1), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var value))
         {
-            return fallback;
+            return false;
         }
 
         var alpha = text.Length == 9 ? (byte)(value >> 24) : (byte)255;
-        return new Rgba32((byte)(value >> 16), (byte)(value >> 8), (byte)value, alpha);
+        color = new Rgba32((byte)(value >> 16), (byte)(value >> 8), (byte)value, alpha);
+        return true;
     }
 }

@@ -1,6 +1,4 @@
-using System.Buffers.Binary;
 using System.Globalization;
-using System.Security.Cryptography;
 using Lantern.Engine;
 
 namespace Lantern.Ui;
@@ -16,7 +14,7 @@ internal static class UiPackageFormat
     public const ushort Version = 1;
 
     /// <summary>Magic, version, reserved, body length, body digest.</summary>
-    public const int HeaderLength = 4 + 2 + 2 + 4 + SHA256.HashSizeInBytes;
+    public const int HeaderLength = FormatBody.HeaderLength;
 
     /// <summary>How deep objects may nest inside a component.</summary>
     public const int MaxDepth = 64;
@@ -61,44 +59,14 @@ internal static class UiPackageFormat
             }
         }
 
-        var data = new byte[HeaderLength + body.Length];
-        Magic.CopyTo(data);
-        BinaryPrimitives.WriteUInt16LittleEndian(data.AsSpan(4), Version);
-        BinaryPrimitives.WriteUInt32LittleEndian(data.AsSpan(8), (uint)body.Length);
-        var bodyBytes = body.GetBuffer().AsSpan(0, (int)body.Length);
-        SHA256.HashData(bodyBytes, data.AsSpan(12, SHA256.HashSizeInBytes));
-        bodyBytes.CopyTo(data.AsSpan(HeaderLength));
-        return data;
+        return FormatBody.Seal(Magic, Version, body);
     }
 
     /// <exception cref="InvalidDataException">The bytes are not a whole, undamaged package description of this version; the message says what is wrong.</exception>
     public static (string Name, List<UiPackageItem> Items) Read(ReadOnlySpan<byte> data)
     {
-        if (data.Length < HeaderLength || !data[..4].SequenceEqual(Magic))
-        {
-            throw new InvalidDataException("it is not a UI package description (no LNTU header)");
-        }
-
-        var version = BinaryPrimitives.ReadUInt16LittleEndian(data[4..]);
-        if (version != Version)
-        {
-            throw new InvalidDataException("it is a UI package description of version " + version + "; this toolkit reads version " + Version);
-        }
-
-        var bodyLength = BinaryPrimitives.ReadUInt32LittleEndian(data[8..]);
-        if (bodyLength != (uint)(data.Length - HeaderLength))
-        {
-            throw new InvalidDataException("it holds " + (data.Length - HeaderLength) + " bytes after its header where the header says " + bodyLength + " (a cut or padded file)");
-        }
-
-        Span<byte> digest = stackalloc byte[SHA256.HashSizeInBytes];
-        SHA256.HashData(data[HeaderLength..], digest);
-        if (!digest.SequenceEqual(data.Slice(12, SHA256.HashSizeInBytes)))
-        {
-            throw new InvalidDataException("its contents do not match their checksum (a damaged file)");
-        }
-
-        var reader = new FormatReader(data[HeaderLength..]);
+        var body = FormatBody.Open(data, Magic, Version, "a UI package description", "this toolkit");
+        var reader = new FormatReader(body);
         var result = ReadBody(ref reader);
         if (!reader.AtEnd)
         {

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Lantern.Engine;
 using Lantern.Tween;
 
 namespace Lantern.Ui;
@@ -79,7 +78,7 @@ internal static class UiTransitionParser
         var target = head[..dot];
         if (property == UiTransitionProperty.Color)
         {
-            if (!TryColor(value, out var color))
+            if (!UiPackageFactory.TryParseColor(value, out var color))
             {
                 return false;
             }
@@ -114,18 +113,5 @@ internal static class UiTransitionParser
     {
         property = default;
         return !int.TryParse(name, out _) && Enum.TryParse(name, ignoreCase: true, out property) && Enum.IsDefined(property);
-    }
-
-    private static bool TryColor(string text, out Rgba32 color)
-    {
-        color = default;
-        if (text is not { Length: 7 or 9 } || text[0] != '#' || !uint.TryParse(text.AsSpan(1), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var value))
-        {
-            return false;
-        }
-
-        var alpha = text.Length == 9 ? (byte)(value >> 24) : (byte)255;
-        color = new Rgba32((byte)(value >> 16), (byte)(value >> 8), (byte)value, alpha);
-        return true;
     }
 }

@@ -105,11 +105,11 @@ public class UiImage : UiObject
         }
         else if (ScaleNine is { } grid)
         {
-            DrawNine(context, texture, grid);
+            DrawNine(context, texture, full, grid);
         }
         else if (Tiled)
         {
-            DrawTiles(context, texture);
+            DrawTiles(context, texture, full);
         }
         else
         {
@@ -147,9 +147,9 @@ public class UiImage : UiObject
         }
     }
 
-    private void DrawNine(UiDrawContext context, Lantern.Engine.Texture2D texture, RectangleF grid)
+    /// <param name="area">The part of the texture shown (<see cref="Area"/>).</param>
+    private void DrawNine(UiDrawContext context, Lantern.Engine.Texture2D texture, RectangleF area, RectangleF grid)
     {
-        var area = Area(texture);
         var grid2 = RectangleF.Intersect(grid, new RectangleF(0, 0, area.Width, area.Height));
         Span<float> sx = [area.Left, area.Left + grid2.Left, area.Left + grid2.Right, area.Right];
         Span<float> sy = [area.Top, area.Top + grid2.Top, area.Top + grid2.Bottom, area.Bottom];
@@ -191,9 +191,9 @@ public class UiImage : UiObject
         return Region is { } region ? RectangleF.Intersect(region, whole) : whole;
     }
 
-    private void DrawTiles(UiDrawContext context, Lantern.Engine.Texture2D texture)
+    /// <param name="area">The part of the texture shown (<see cref="Area"/>).</param>
+    private void DrawTiles(UiDrawContext context, Lantern.Engine.Texture2D texture, RectangleF area)
     {
-        var area = Area(texture);
         var tileWidth = area.Width;
         var tileHeight = area.Height;
         for (var y = 0f; y < Height; y += tileHeight)
