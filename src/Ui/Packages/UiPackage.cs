@@ -341,6 +341,12 @@ public sealed class UiPackage
         }
 
         _loaded.Clear();
+        foreach (var item in Items)
+        {
+            EngineObject.Destroy(item.Cut);
+            item.Cut = null;
+        }
+
         EngineObject.Destroy(_placeholder);
         _placeholder = null;
     }

@@ -11,11 +11,6 @@ namespace Lantern.Ui;
 /// </summary>
 internal static class UiPackageFactory
 {
-    // Images cut from atlas pages, kept per package item until the process state is reset.
-    private static readonly Dictionary<UiPackageItem, Texture2D> Images = [];
-
-    static UiPackageFactory() => ProcessState.RegisterReset(typeof(UiPackageFactory), Images.Clear);
-
     public static UiComponent Build(UiPackage package, UiComponentDescription description)
     {
         var root = new UiComponent { Name = description.Name };
@@ -345,7 +340,7 @@ internal static class UiPackageFactory
             return item.Texture;
         }
 
-        if (Images.TryGetValue(item, out var cut) && cut.IsAlive)
+        if (item.Cut is { IsAlive: true } cut)
         {
             return cut;
         }
@@ -366,7 +361,7 @@ internal static class UiPackageFactory
         cut = new Texture2D(region.Width, region.Height) { Name = item.Name };
         cut.SetPixels(pixels);
         cut.Apply();
-        Images[item] = cut;
+        item.Cut = cut;
         return cut;
     }
 

@@ -53,6 +53,9 @@ public sealed class UiPackageItem
     public Texture2D? Texture => Type is UiPackageItemType.Image or UiPackageItemType.Atlas ? Load() as Texture2D : null;
 
     /// <summary>The engine type the loader is asked for.</summary>
+    /// <summary>An image's own texture cut from its atlas page, made on first use and destroyed with the package.</summary>
+    internal Texture2D? Cut { get; set; }
+
     internal Type ResourceType => Type switch
     {
         UiPackageItemType.Atlas or UiPackageItemType.Image => typeof(Texture2D),

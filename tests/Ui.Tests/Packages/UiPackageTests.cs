@@ -223,6 +223,11 @@ public sealed class UiPackageTests : IDisposable
         Assert.Equal((new Rgba32(255, 0, 0), new System.Drawing.RectangleF(1, 1, 4, 2)), (bg.Color, bg.ScaleNine!.Value));
         Assert.Equal((6, 4, marked), (bg.Texture!.Width, bg.Texture.Height, bg.Texture.GetPixel(0, 3)));
         Assert.Same(bg.Texture, Assert.IsType<UiImage>(Assert.IsType<UiComponent>(package.CreateObject("Panel")).Children[0]).Texture);
+
+        // The cut image goes with its package.
+        UiPackage.RemovePackage("Main");
+        _host.Step();
+        Assert.False(bg.Texture.IsAlive);
     }
 
     [Fact]
